@@ -1,0 +1,8 @@
+namespace Zorva;
+
+public enum LogSeverity
+{
+    Info,
+    Warning,
+    Error,
+}

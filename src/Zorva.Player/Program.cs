@@ -1,0 +1,2 @@
+Console.WriteLine("Zorva player: the engine core is being built.");
+return 0;
