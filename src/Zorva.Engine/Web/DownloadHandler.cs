@@ -1,0 +1,46 @@
+namespace Zorva.Engine.Web;
+
+/// <summary>
+/// The sink a request hands its response body to. The request calls <see cref="ReceiveContentLength"/>,
+/// then <see cref="ReceiveData"/> for each chunk as it arrives and <see cref="Complete"/> once the
+/// body has ended, all from the request's I/O side; subclasses keep their own state thread-safe
+/// for readers on the main thread. A throw from the sink ends the request as a data processing error.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    private long expectedLength = -1;
+
+    /// <summary>The length the answer announced, or -1 when it announced none.</summary>
+    public long ExpectedLength => Interlocked.Read(ref expectedLength);
+
+    internal void ReceiveContentLength(long length)
+    {
+        Interlocked.Exchange(ref expectedLength, length);
+        OnContentLength(length);
+    }
+
+    internal void ReceiveData(ReadOnlySpan<byte> chunk) => OnData(chunk);
+
+    internal void Complete() => OnComplete();
+
+    protected virtual void OnContentLength(long length)
+    {
+    }
+
+    /// <summary>Takes one chunk; the span is only valid during the call.</summary>
+    protected abstract void OnData(ReadOnlySpan<byte> chunk);
+
+    protected virtual void OnComplete()
+    {
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}

@@ -1,0 +1,34 @@
+using System.Net;
+
+namespace Zorva.Engine.Web;
+
+/// <summary>
+/// The HTTP connection pool and cookie store shared by web requests. <see cref="Default"/> serves
+/// the whole process; a separate session keeps its own cookies (tests use one each).
+/// </summary>
+public sealed class WebSession : IDisposable
+{
+    private static readonly Lazy<WebSession> DefaultSession = new(() => new WebSession());
+
+    public WebSession()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Cookies are kept in our own store so they can be cleared.
+            UseCookies = false,
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        // Each request applies its own time limit; the client itself never gives up.
+        Client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public static WebSession Default => DefaultSession.Value;
+
+    public CookieStore Cookies { get; } = new();
+
+    internal HttpClient Client { get; }
+
+    public void Dispose() => Client.Dispose();
+}
