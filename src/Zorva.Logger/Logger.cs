@@ -49,6 +49,12 @@ public static class Logger
 
     public static void LogError(object o) => WriteObject(LogSeverity.Error, o);
 
+    /// <summary>
+    /// Writes straight to the platform console whatever the level: for the few diagnostic lines
+    /// that belong to the engine's console log and never to the log file.
+    /// </summary>
+    public static void WriteConsole(LogSeverity severity, string message) => SafeConsole(severity, message ?? string.Empty);
+
     /// <summary>Builds one line: local date-time to the second, " -- ", then the message.</summary>
     public static string FormatLine(string s, object?[]? p)
     {

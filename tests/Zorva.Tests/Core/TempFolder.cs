@@ -1,0 +1,43 @@
+namespace Zorva.Tests;
+
+/// <summary>A fresh folder under the system's temporary folder, deleted with everything in it.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "zorva-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    /// <summary>A path below the root, with "/" as separator.</summary>
+    public string P(string relative) => Path.Combine(Root, relative).Replace('\\', '/');
+
+    public string Write(string relative, string text)
+    {
+        var path = P(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
+            {
+                File.SetAttributes(file, FileAttributes.Normal);
+            }
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+            // Best effort: a leftover temporary folder must not fail a test.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
