@@ -1,0 +1,38 @@
+namespace Zorva;
+
+/// <summary>Sizes, states and event codes of the TCP client.</summary>
+public class ZVSocketConst
+{
+    public static int maxSendBufferSize = 65536;
+
+    public static int maxRecvBufferSize = 131072;
+
+    /// <summary>
+    /// The longest frame accepted. A length field beyond it (or below the header's 10 bytes) is
+    /// treated like a wrong marker: the stream cannot be resynchronised, and waiting for it would
+    /// grow the receive buffer without bound.
+    /// </summary>
+    public static int maxFrameSize = 16 * 1024 * 1024;
+
+    public enum ZVSocketState
+    {
+        Closed = 0,
+        Connecting = 1,
+        Connected = 2,
+    }
+
+    public struct ZVSocketError
+    {
+        public const int NORMAL = 0;
+        public const int ERROR_1 = 10;
+        public const int ERROR_2 = 20;
+        public const int ERROR_3 = 30;
+        public const int ERROR_31 = 31;
+        public const int ERROR_4 = 40;
+        public const int ERROR_41 = 41;
+        public const int ERROR_42 = 41;
+        public const int ERROR_5 = 50;
+        public const int ERROR_6 = 60;
+        public const int ERROR_61 = 61;
+    }
+}
