@@ -1,0 +1,10 @@
+namespace Zorva.Engine.Assets;
+
+/// <summary>
+/// Something outside the asset system that uses assets (the live scenes, a screen cache): asked
+/// for what it uses whenever unreferenced assets are unloaded.
+/// </summary>
+public interface IAssetReferenceSource
+{
+    void CollectAssetReferences(ICollection<Asset> into);
+}

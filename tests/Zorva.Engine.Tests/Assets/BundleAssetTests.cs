@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Text;
+using Zorva.Engine.Assets;
+
+namespace Zorva.Engine.Tests.Assets;
+
+public sealed class BundleAssetTests : IDisposable
+{
+    private const string IconPath = "Assets/ZVAssets/UI/Icons/Bag.png";
+    private readonly TempFolder folder = new();
+    private readonly AssetCatalog catalog = new();
+
+    static BundleAssetTests() => DataAssetTypes.Register<IconData>("BundleAssetTests.IconData");
+
+    public void Dispose()
+    {
+        catalog.CloseAll(destroyLoadedObjects: true);
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void An_image_bundle_gives_the_texture_and_its_sprites_sharing_it()
+    {
+        var bundle = OpenIconBundle();
+
+        var texture = bundle.LoadAsset<Texture>("Bag.png")!;
+        var whole = bundle.LoadAsset<Sprite>("Bag.png")!;
+        var corner = bundle.LoadAsset<Sprite>("corner")!;
+
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+        Assert.Same(texture, whole.Texture);
+        Assert.Same(texture, corner.Texture);
+        Assert.Equal(new PixelRect(0, 0, 4, 4), whole.Rect);
+        Assert.Equal(new PixelRect(2, 2, 2, 2), corner.Rect);
+        Assert.Equal(new Vector4(1, 0, 1, 0), corner.Border);
+        Assert.Equal(new Vector2(0, 0), corner.Pivot);
+        Assert.Equal(32, corner.PixelsPerUnit);
+        Assert.Equal(BundleNaming.FromAssetPath(IconPath), corner.BundleName);
+    }
+
+    [Fact]
+    public void A_data_asset_of_a_registered_type_resolves_its_sprite_from_an_open_dependency()
+    {
+        OpenIconBundle();
+        var data = OpenDataBundle().LoadAsset<IconData>("bag.asset")!;
+
+        Assert.Equal("BundleAssetTests.IconData", data.TypeName);
+        Assert.Equal("corner", data.Sprite!.Name);
+        Assert.Equal(3, data.Count);
+        Assert.Equal([data.Sprite], data.References);
+    }
+
+    [Fact]
+    public void A_reference_into_a_bundle_that_is_not_open_resolves_to_nothing()
+    {
+        var data = OpenDataBundle().LoadAsset<IconData>("bag.asset")!;
+
+        Assert.Null(data.Sprite);
+        Assert.Equal(3, data.Count);
+    }
+
+    [Fact]
+    public void An_unregistered_data_type_loads_as_a_plain_data_asset_keeping_its_fields()
+    {
+        var json = """{ "type": "Nobody.Knows", "fields": { "speed": 2.5 } }""";
+        var path = folder.Write("d.zv", new BundleWriter("d.zv").Add("d.asset", AssetKind.Data, Encoding.UTF8.GetBytes(json)).ToArray());
+
+        var data = catalog.OpenFile(path)!.LoadAsset<DataAsset>("d.asset")!;
+
+        Assert.Equal(typeof(DataAsset), data.GetType());
+        Assert.Equal(2.5, data.Fields.GetProperty("speed").GetDouble());
+        Assert.Null(catalog.Find("d.zv")!.LoadAsset<IconData>("d.asset"));
+    }
+
+    [Fact]
+    public void A_template_resolves_its_references_through_its_catalog_and_keeps_them()
+    {
+        OpenIconBundle();
+        var json = """{ "name": "Bag", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png", "sub": "corner" } } } ] }""";
+        var path = folder.Write("t.zv", new BundleWriter("zvassets_ui_bag.prefab.zv").Add("Bag.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(json)).ToArray());
+        var template = catalog.OpenFile(path)!.LoadAsset<TemplateAsset>("Bag.prefab")!;
+
+        var sprite = template.ResolveReference(new AssetReference(IconPath, "corner"), typeof(Sprite));
+
+        Assert.Equal(json, template.Json);
+        Assert.IsType<Sprite>(sprite);
+        Assert.Equal([sprite], template.References);
+        Assert.Null(template.ResolveReference(new AssetReference(IconPath, "corner"), typeof(Font)));
+    }
+
+    [Fact]
+    public void Closing_and_destroying_objects_destroys_what_was_loaded()
+    {
+        var bundle = OpenIconBundle();
+        var sprite = bundle.LoadAsset<Sprite>("corner")!;
+
+        bundle.Close(destroyLoadedObjects: true);
+
+        Assert.True(sprite.IsDestroyed);
+        Assert.True(sprite.Texture.IsDestroyed);
+        Assert.False(bundle.IsOpen);
+        Assert.Null(bundle.LoadAsset<Sprite>("corner"));
+        Assert.Empty(catalog.OpenBundles);
+        Assert.Equal(0, catalog.OrphanCount);
+    }
+
+    [Fact]
+    public void Closing_and_keeping_objects_leaves_them_alive_and_resolvable()
+    {
+        var bundle = OpenIconBundle();
+        var sprite = bundle.LoadAsset<Sprite>("corner")!;
+
+        bundle.Close(destroyLoadedObjects: false);
+
+        Assert.True(EngineObject.IsAlive(sprite));
+        Assert.Equal(2, catalog.OrphanCount); // the sprite and its texture
+        Assert.Same(sprite, catalog.Resolve(new AssetReference(IconPath, "corner"), typeof(Sprite)));
+    }
+
+    [Fact]
+    public void Unloading_unused_assets_keeps_held_and_reported_ones_with_what_they_use()
+    {
+        var bundle = OpenIconBundle();
+        var held = bundle.LoadAsset<Sprite>("corner")!;
+        var reported = bundle.LoadAsset<Sprite>("Bag.png")!;
+        var orphanText = LoadOrphanText();
+        var source = new ListSource(reported);
+        catalog.AddReferenceSource(source);
+        held.Hold();
+
+        Assert.Equal(1, catalog.UnloadUnusedAssets());
+
+        Assert.True(orphanText.IsDestroyed);
+        Assert.False(held.IsDestroyed || reported.IsDestroyed || held.Texture.IsDestroyed);
+
+        held.Release();
+        catalog.RemoveReferenceSource(source);
+        Assert.Equal(3, catalog.UnloadUnusedAssets());
+        Assert.True(held.IsDestroyed && reported.IsDestroyed && held.Texture.IsDestroyed);
+
+        // The bundle is still open: the next load reads the sprite again.
+        var again = bundle.LoadAsset<Sprite>("corner")!;
+        Assert.NotSame(held, again);
+        Assert.True(EngineObject.IsAlive(again));
+    }
+
+    private TextAsset LoadOrphanText()
+    {
+        var bundle = catalog.OpenFile(folder.Write("o.zv", new BundleWriter("o.zv").Add("O", AssetKind.Text, [1]).ToArray()))!;
+        var text = bundle.LoadAsset<TextAsset>("O")!;
+        bundle.Close(destroyLoadedObjects: false);
+        return text;
+    }
+
+    private Bundle OpenIconBundle()
+    {
+        var name = BundleNaming.FromAssetPath(IconPath);
+        var w = new BundleWriter(name);
+        w.Add("Bag.png", AssetKind.Texture, TestImages.Solid(4, 4, 255, 0, 0));
+        w.Add("Bag.png", AssetKind.Sprite, new SpriteDefinition("Bag.png", null, Vector4.Zero, SpriteDefinition.DefaultPivot, 100).ToJson());
+        w.Add("corner", AssetKind.Sprite, new SpriteDefinition("Bag.png", new PixelRect(2, 2, 2, 2), new Vector4(1, 0, 1, 0), Vector2.Zero, 32).ToJson());
+        return catalog.OpenFile(folder.Write(name, w.ToArray()))!;
+    }
+
+    private Bundle OpenDataBundle()
+    {
+        var json = $$"""{ "type": "BundleAssetTests.IconData", "fields": { "sprite": { "asset": "{{IconPath}}", "sub": "corner" }, "count": 3 } }""";
+        var name = "zvbuilder_ui_bag.asset.zv";
+        return catalog.OpenFile(folder.Write(name, new BundleWriter(name).AddDependency(BundleNaming.FromAssetPath(IconPath)).Add("bag.asset", AssetKind.Data, Encoding.UTF8.GetBytes(json)).ToArray()))!;
+    }
+
+    private sealed class IconData : DataAsset
+    {
+        public Sprite? Sprite { get; private set; }
+
+        public int Count { get; private set; }
+
+        protected internal override void Read(DataAssetReader reader)
+        {
+            Sprite = reader.GetAsset<Sprite>("sprite");
+            Count = (int)(reader.GetNumber("count") ?? 0);
+        }
+    }
+
+    private sealed class ListSource(params Asset[] assets) : IAssetReferenceSource
+    {
+        public void CollectAssetReferences(ICollection<Asset> into)
+        {
+            foreach (var a in assets)
+            {
+                into.Add(a);
+            }
+        }
+    }
+}
