@@ -5,6 +5,7 @@ using Zorva.Engine.Net;
 // Local game server for development and the demo.
 //   dotnet run --project tools/Zorva.DevServer -- [--port N] [--head 0x5A56]
 //       [--checksum-start N] [--checksum-mask N] [--hello-keys k0,k1,...,k7]
+//       [--http-port N] [--http-files DIR] [--http-updates DIR]
 // The marker, checksum and hello keys must match what the game's scripts and configuration use.
 
 var defaults = new GameServerSettings();
@@ -12,6 +13,7 @@ var port = 0;
 var head = defaults.HeadToken;
 var checksum = defaults.Checksum;
 var helloKeys = defaults.HelloKeys;
+var http = new Zorva.DevServer.Http.HttpDevServerSettings();
 try
 {
     for (var i = 0; i < args.Length; i++)
@@ -38,6 +40,15 @@ try
                     throw new ArgumentException("--hello-keys takes 8 numbers");
                 }
                 break;
+            case "--http-port":
+                http = new() { Port = int.Parse(value, CultureInfo.InvariantCulture), FilesRoot = http.FilesRoot, UpdatesRoot = http.UpdatesRoot };
+                break;
+            case "--http-files":
+                http = new() { Port = http.Port, FilesRoot = value, UpdatesRoot = http.UpdatesRoot };
+                break;
+            case "--http-updates":
+                http = new() { Port = http.Port, FilesRoot = http.FilesRoot, UpdatesRoot = value };
+                break;
             default:
                 throw new ArgumentException("unknown option " + args[i]);
         }
@@ -58,6 +69,9 @@ using var server = new GameServer(new GameServerSettings
     HelloKeys = helloKeys,
 });
 server.Start();
+using var httpServer = new Zorva.DevServer.Http.HttpDevServer(http);
+httpServer.Start();
+Console.WriteLine($"http server on {httpServer.BaseUrl}");
 Console.WriteLine($"game server on 127.0.0.1:{server.Port}; Ctrl+C stops it");
 using var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>

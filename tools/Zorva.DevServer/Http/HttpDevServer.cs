@@ -1,0 +1,277 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace Zorva.DevServer.Http;
+
+/// <summary>
+/// The HTTP side of the dev server (Kestrel on loopback): announcements and JSON answers, an
+/// error status on request, files with HEAD, ETag and byte ranges, and transfers that fail on
+/// purpose (dropped after N bytes, held after N bytes, slow, ignoring the range) for the
+/// downloader's tests and the demo. Start it, read <see cref="Port"/>, dispose it to stop.
+/// </summary>
+public sealed class HttpDevServer : IAsyncDisposable, IDisposable
+{
+    private const int CopyChunk = 64 * 1024;
+
+    private readonly HttpDevServerSettings settings;
+    private readonly SemaphoreSlim held = new(0);
+    private WebApplication? app;
+    private long dropNextAfter = -1;
+    private long holdNextAfter = -1;
+    private long rangedRequests;
+
+    public HttpDevServer(HttpDevServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        this.settings = settings;
+    }
+
+    public HttpDevServerSettings Settings => settings;
+
+    /// <summary>The port listened on, known once <see cref="StartAsync"/> has returned.</summary>
+    public int Port { get; private set; }
+
+    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>GET requests with a "Range" header served so far.</summary>
+    public long RangedRequestCount => Interlocked.Read(ref rangedRequests);
+
+    /// <summary>The last "Range" header received, or none.</summary>
+    public string? LastRange { get; private set; }
+
+    public string Url(string path) => BaseUrl + (path.StartsWith('/') ? path : "/" + path);
+
+    /// <summary>The next file transfer below "/files/" sends <paramref name="bytes"/> bytes and drops the connection.</summary>
+    public void DropNextDownload(long bytes) => Interlocked.Exchange(ref dropNextAfter, bytes);
+
+    /// <summary>The next file transfer below "/files/" sends <paramref name="bytes"/> bytes and waits for <see cref="ReleaseHeld"/>.</summary>
+    public void HoldNextDownload(long bytes) => Interlocked.Exchange(ref holdNextAfter, bytes);
+
+    /// <summary>Lets one held transfer go on.</summary>
+    public void ReleaseHeld() => held.Release();
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    public async Task StartAsync()
+    {
+        if (app is not null)
+        {
+            return;
+        }
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(settings.Address, settings.Port));
+        var web = builder.Build();
+        MapRoutes(web);
+        await web.StartAsync().ConfigureAwait(false);
+        app = web;
+        Port = new Uri(web.Urls.First()).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (app is null)
+        {
+            return;
+        }
+        held.Release(int.MaxValue / 2);
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        app = null;
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private void MapRoutes(WebApplication web)
+    {
+        web.MapGet("/announce", () => Results.Text(settings.Announcement));
+        web.MapGet("/status/{code:int}", (int code) => Results.Text("status " + code, statusCode: code));
+        web.Map("/echo", EchoAsync);
+        web.MapGet("/updates", ListUpdates);
+        web.MapMethods("/updates/{*path}", [HttpMethods.Get, HttpMethods.Head],
+            (string path, HttpContext ctx) => ServeFileAsync(ctx, settings.UpdatesRoot, path, FileMode.Ranged));
+        web.MapMethods("/files/{*path}", [HttpMethods.Get, HttpMethods.Head],
+            (string path, HttpContext ctx) => ServeFileAsync(ctx, settings.FilesRoot, path, FileMode.Ranged));
+        web.MapMethods("/noranges/{*path}", [HttpMethods.Get, HttpMethods.Head],
+            (string path, HttpContext ctx) => ServeFileAsync(ctx, settings.FilesRoot, path, FileMode.IgnoreRange));
+        web.MapMethods("/slow/{*path}", [HttpMethods.Get, HttpMethods.Head],
+            (string path, HttpContext ctx) => ServeFileAsync(ctx, settings.FilesRoot, path, FileMode.Slow));
+        web.MapMethods("/drop/{bytes:long}/{*path}", [HttpMethods.Get, HttpMethods.Head],
+            (long bytes, string path, HttpContext ctx) => ServeFileAsync(ctx, settings.FilesRoot, path, FileMode.Ranged, bytes));
+        web.MapGet("/control/drop-next/{bytes:long}", (long bytes) =>
+        {
+            DropNextDownload(bytes);
+            return Results.Text("ok");
+        });
+    }
+
+    private static async Task EchoAsync(HttpContext ctx)
+    {
+        using var body = new MemoryStream();
+        await ctx.Request.Body.CopyToAsync(body, ctx.RequestAborted).ConfigureAwait(false);
+        var headers = ctx.Request.Headers
+            .Where(h => h.Key.StartsWith("X-", StringComparison.OrdinalIgnoreCase))
+            .ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
+        await ctx.Response.WriteAsJsonAsync(new EchoAnswer(
+            ctx.Request.Method,
+            ctx.Request.ContentType ?? string.Empty,
+            body.Length,
+            Convert.ToBase64String(body.GetBuffer(), 0, (int)body.Length),
+            headers), ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    private IResult ListUpdates()
+    {
+        var archives = new List<UpdateArchive>();
+        if (Directory.Exists(settings.UpdatesRoot))
+        {
+            foreach (var path in Directory.GetFiles(settings.UpdatesRoot, "*.zip").Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(path);
+                using var file = File.OpenRead(path);
+                archives.Add(new UpdateArchive(name, file.Length, Convert.ToHexStringLower(SHA256.HashData(file)), "/updates/" + name));
+            }
+        }
+        return Results.Json(new { archives });
+    }
+
+    private enum FileMode
+    {
+        Ranged,
+        IgnoreRange,
+        Slow,
+    }
+
+    private async Task ServeFileAsync(HttpContext ctx, string root, string relative, FileMode mode, long dropAfter = -1)
+    {
+        var path = ResolveInside(root, relative);
+        if (path is null || !File.Exists(path))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var info = new FileInfo(path);
+        var length = info.Length;
+        ctx.Response.Headers.ETag = ETagOf(info);
+        ctx.Response.Headers.AcceptRanges = mode == FileMode.IgnoreRange ? "none" : "bytes";
+        ctx.Response.ContentType = "application/octet-stream";
+
+        long from = 0;
+        var to = length - 1;
+        var rangeText = ctx.Request.Headers.Range.ToString();
+        var isHead = HttpMethods.IsHead(ctx.Request.Method);
+        if (!isHead && rangeText.Length > 0)
+        {
+            Interlocked.Increment(ref rangedRequests);
+            LastRange = rangeText;
+            if (mode != FileMode.IgnoreRange)
+            {
+                if (!TryParseRange(rangeText, length, out from, out to))
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                    ctx.Response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
+                    return;
+                }
+                ctx.Response.StatusCode = StatusCodes.Status206PartialContent;
+                ctx.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {from}-{to}/{length}");
+            }
+        }
+        var count = Math.Max(0, to - from + 1);
+        ctx.Response.ContentLength = count;
+        if (isHead)
+        {
+            return;
+        }
+
+        var drop = dropAfter >= 0 ? dropAfter : (mode == FileMode.Ranged ? Interlocked.Exchange(ref dropNextAfter, -1) : -1);
+        var hold = mode == FileMode.Ranged ? Interlocked.Exchange(ref holdNextAfter, -1) : -1;
+        var limit = drop >= 0 ? Math.Min(drop, count) : count;
+        var body = ctx.Response.Body;
+        var token = ctx.RequestAborted;
+        await using var file = new FileStream(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.Read, CopyChunk, useAsync: true);
+        file.Position = from;
+        var buffer = new byte[mode == FileMode.Slow ? settings.SlowChunkBytes : CopyChunk];
+        long sent = 0;
+        try
+        {
+            while (sent < limit)
+            {
+                var want = (int)Math.Min(buffer.Length, limit - sent);
+                if (hold >= 0 && sent < hold)
+                {
+                    want = (int)Math.Min(want, hold - sent);
+                }
+                var read = await file.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                await body.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                sent += read;
+                if (hold >= 0 && sent == hold)
+                {
+                    await body.FlushAsync(token).ConfigureAwait(false);
+                    await held.WaitAsync(token).ConfigureAwait(false);
+                    hold = -1;
+                }
+                if (mode == FileMode.Slow)
+                {
+                    await body.FlushAsync(token).ConfigureAwait(false);
+                    await Task.Delay(settings.SlowPause, token).ConfigureAwait(false);
+                }
+            }
+            if (drop >= 0)
+            {
+                await body.FlushAsync(token).ConfigureAwait(false);
+                ctx.Abort();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away; nothing more to send.
+        }
+    }
+
+    /// <summary>A single "bytes=a-b", "bytes=a-" or "bytes=-n" range, clamped to the file.</summary>
+    internal static bool TryParseRange(string header, long length, out long from, out long to)
+    {
+        from = 0;
+        to = length - 1;
+        if (!RangeHeaderValue.TryParse(header, out var range) || range.Ranges.Count != 1
+            || !string.Equals(range.Unit.Value, "bytes", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var item = range.Ranges.First();
+        if (item.From is null)
+        {
+            var suffix = Math.Min(item.To ?? 0, length);
+            from = length - suffix;
+            return suffix > 0;
+        }
+        from = item.From.Value;
+        to = Math.Min(item.To ?? length - 1, length - 1);
+        return from < length && from <= to;
+    }
+
+    private static string? ResolveInside(string root, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static string ETagOf(FileInfo info) =>
+        string.Create(CultureInfo.InvariantCulture, $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
+
+    private sealed record EchoAnswer(string Method, string ContentType, long Length, string BodyBase64, Dictionary<string, string> Headers);
+
+    private sealed record UpdateArchive(string Name, long Size, string Sha256, string Url);
+}
