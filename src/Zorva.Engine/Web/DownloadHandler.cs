@@ -3,7 +3,7 @@ namespace Zorva.Engine.Web;
 /// <summary>
 /// The sink a request hands its response body to. The request calls <see cref="ReceiveContentLength"/>,
 /// then <see cref="ReceiveData"/> for each chunk as it arrives and <see cref="Complete"/> once the
-/// body has ended, all from the request's I/O side; subclasses keep their own state thread-safe
+/// body of an answer below status 400 has ended, all from the request's I/O side; subclasses keep their own state thread-safe
 /// for readers on the main thread. A throw from the sink ends the request as a data processing error.
 /// </summary>
 public abstract class DownloadHandler : IDisposable

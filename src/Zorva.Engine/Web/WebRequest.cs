@@ -102,6 +102,15 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Head(string url) => new(url, MethodHead);
 
+    /// <summary>A GET whose answer is decoded into an audio clip named after the URL's file name.</summary>
+    public static WebRequest GetAudioClip(string url)
+    {
+        var name = Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            ? Path.GetFileNameWithoutExtension(uri.LocalPath)
+            : Path.GetFileNameWithoutExtension(url ?? string.Empty);
+        return new WebRequest(url ?? string.Empty, MethodGet, new DownloadHandlerAudioClip(name));
+    }
+
     /// <summary>A POST of raw bytes with the given content type.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType)
     {
@@ -259,15 +268,13 @@ public sealed class WebRequest : IDisposable
                 await PumpAsync(body, token).ConfigureAwait(false);
             }
         }
-        Feed(h => h.Complete());
         if (ResponseCode >= 400)
         {
             Finish(WebRequestResult.ProtocolError, StatusLine(response));
+            return;
         }
-        else
-        {
-            Finish(WebRequestResult.Success, null);
-        }
+        Feed(h => h.Complete());
+        Finish(WebRequestResult.Success, null);
     }
 
     private async Task RunFileAsync(string path, CancellationToken token)
