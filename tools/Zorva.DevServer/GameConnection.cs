@@ -140,6 +140,7 @@ internal sealed class GameConnection : IDisposable
 
     private bool Handle(FrameHeader header, ReadOnlySpan<byte> body)
     {
+        server.OnFrame(header);
         if (settings.Checksum.Compute(header.Code, body) != header.Sum)
         {
             Span<byte> code = stackalloc byte[2];

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zorva.Engine.Net;
 
 namespace Zorva.DevServer;
 
@@ -24,6 +25,9 @@ public sealed class GameServer : IDisposable
     }
 
     public GameServerSettings Settings => settings;
+
+    /// <summary>Raised on a connection's thread for every whole frame received, after unscrambling.</summary>
+    public event Action<FrameHeader>? FrameReceived;
 
     /// <summary>The port listened on, known once <see cref="Start"/> has returned.</summary>
     public int Port { get; private set; }
@@ -96,6 +100,8 @@ public sealed class GameServer : IDisposable
             connection.Dispose();
         }
     }
+
+    internal void OnFrame(FrameHeader header) => FrameReceived?.Invoke(header);
 
     internal void Remove(GameConnection connection)
     {

@@ -43,6 +43,8 @@ public sealed class ZVTcpClient : IDisposable
     private PendingConnect? pending;
     private long tickCount;
     private bool ticking;
+    private long receivedBytes;
+    private long receiveCount;
 
     private static int liveThreads;
 
@@ -66,6 +68,12 @@ public sealed class ZVTcpClient : IDisposable
     /// <see cref="StepConnect"/> once per frame instead.
     /// </summary>
     public bool DriveConnectFromTick { get; set; } = true;
+
+    /// <summary>Bytes the receive thread has read, over every connection.</summary>
+    internal long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+
+    /// <summary>Socket reads that returned bytes, over every connection.</summary>
+    internal long ReceiveCount => Interlocked.Read(ref receiveCount);
 
     /// <summary>Socket threads of every client that have not yet ended.</summary>
     internal static int LiveThreads => Volatile.Read(ref liveThreads);
@@ -541,15 +549,19 @@ public sealed class ZVTcpClient : IDisposable
         {
             throw new InvalidOperationException("Unknow exception, readLen < 0" + count);
         }
-        if (current.BrokenHead is { } head)
+        Interlocked.Add(ref receivedBytes, count);
+        Interlocked.Increment(ref receiveCount);
+        if (current.BrokenHead is { } broken)
         {
             // The stream lost its framing: every receive reports it again until Close, and the
             // bytes are not kept, so a server that goes on sending cannot grow the buffer.
-            Logger.LogError("Recv Error {0}  {1}", head.Token, head.Length);
+            Logger.LogError("Recv Error {0}  {1}", broken.Token, broken.Length);
             throw new InvalidDataException("Recv Error ");
         }
         buffer.WriteMove(count);
         CutFrames(current, buffer);
+        // Also for a partial frame: a waiting host learns that the connection is alive.
+        activity.Set();
         if (buffer.WritableSize() <= 0)
         {
             throw new InvalidOperationException("ZVLoopBuffer Receive from sever no enough ");
