@@ -1,0 +1,75 @@
+namespace Zorva.Lua.Binding;
+
+/// <summary>One callable form of a member: the Lua arguments it takes and its compiled invoker,
+/// built on first call and kept for the life of the process.</summary>
+internal sealed class Overload
+{
+    private readonly Func<LuaInvoker> compile;
+    private LuaInvoker? invoker;
+
+    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, Func<LuaInvoker> compile)
+    {
+        Description = description;
+        Parameters = parameters;
+        Required = required;
+        ParamsElement = paramsElement;
+        SelfType = selfType;
+        this.compile = compile;
+    }
+
+    public string Description { get; }
+
+    /// <summary>Parameters that take Lua arguments, params array excluded.</summary>
+    public ParamSlot[] Parameters { get; }
+
+    public int Required { get; }
+
+    public ParamSlot? ParamsElement { get; }
+
+    /// <summary>The declaring type of an instance member; the target is Lua argument 1.</summary>
+    public Type? SelfType { get; }
+
+    public int ArgBase => SelfType is null ? 1 : 2;
+
+    public LuaInvoker Invoker => invoker ??= compile();
+
+    public bool Accepts(int argc) => argc >= Required && (ParamsElement is not null || argc <= Parameters.Length);
+
+    public int Score(LuaEnvironment env, IntPtr l, int argc)
+    {
+        var total = 0;
+        if (SelfType is not null)
+        {
+            var self = Interop.LuaMarshal.ReadUserdata(env, l, 1);
+            if (self is null || !SelfType.IsInstanceOfType(self))
+            {
+                return OverloadCost.Impossible;
+            }
+        }
+
+        var fixedCount = Math.Min(argc, Parameters.Length);
+        for (var i = 0; i < fixedCount; i++)
+        {
+            var c = OverloadCost.Of(Parameters[i], env, l, ArgBase + i);
+            if (c < 0)
+            {
+                return c;
+            }
+
+            total += c;
+        }
+
+        for (var i = Parameters.Length; i < argc; i++)
+        {
+            var c = OverloadCost.Of(ParamsElement!, env, l, ArgBase + i);
+            if (c < 0)
+            {
+                return c;
+            }
+
+            total += c + 1;
+        }
+
+        return total;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Zorva.Lua.Binding;
+
+/// <summary>
+/// The script view of one .NET type, made once per process: its public members (less those
+/// marked <see cref="LuaHiddenAttribute"/>) grouped by name into method groups. Members whose
+/// signatures Lua cannot express (pointers, spans, open generics, ref returns) are left out.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
+
+    private static readonly Dictionary<string, string> OperatorNames = new()
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_Equality"] = "__eq",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    private TypeBinding(Type type)
+    {
+        Type = type;
+        Name = (type.FullName ?? type.Name).Replace('+', '.');
+        var methods = new Dictionary<string, List<Overload>>();
+        var statics = new Dictionary<string, List<Overload>>();
+        var operators = new Dictionary<string, List<Overload>>();
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+        foreach (var m in type.GetMethods(all))
+        {
+            if (!Bindable(m) || (m.IsSpecialName && (m.Name.StartsWith("get_", StringComparison.Ordinal) || m.Name.StartsWith("set_", StringComparison.Ordinal))))
+            {
+                continue;
+            }
+
+            if (m.IsStatic && m.IsSpecialName && OperatorNames.TryGetValue(m.Name, out var meta))
+            {
+                Add(operators, meta, ForMethod(m));
+            }
+            else
+            {
+                Add(m.IsStatic ? statics : methods, m.Name, ForMethod(m));
+            }
+        }
+
+        var getters = new Dictionary<string, MethodGroup>();
+        var setters = new Dictionary<string, MethodGroup>();
+        var staticGetters = new Dictionary<string, MethodGroup>();
+        var staticSetters = new Dictionary<string, MethodGroup>();
+        var indexGet = new List<Overload>();
+        var indexSet = new List<Overload>();
+        foreach (var p in type.GetProperties(all))
+        {
+            if (p.IsDefined(typeof(LuaHiddenAttribute)) || !Expressible(p.PropertyType))
+            {
+                continue;
+            }
+
+            var get = p.GetMethod is { IsPublic: true } g ? g : null;
+            var set = p.SetMethod is { IsPublic: true } s ? s : null;
+            if (p.GetIndexParameters().Length > 0)
+            {
+                if (get is not null && Bindable(get))
+                {
+                    indexGet.Add(ForMethod(get));
+                }
+
+                if (set is not null && Bindable(set))
+                {
+                    indexSet.Add(ForMethod(set));
+                }
+
+                continue;
+            }
+
+            var isStatic = (get ?? set)?.IsStatic ?? false;
+            if (get is not null)
+            {
+                (isStatic ? staticGetters : getters).TryAdd(p.Name, Accessor(p, getter: true, isStatic));
+            }
+
+            if (set is not null)
+            {
+                (isStatic ? staticSetters : setters).TryAdd(p.Name, Accessor(p, getter: false, isStatic));
+            }
+        }
+
+        foreach (var f in type.GetFields(all))
+        {
+            if (f.IsDefined(typeof(LuaHiddenAttribute)) || !Expressible(f.FieldType))
+            {
+                continue;
+            }
+
+            var isStatic = f.IsStatic;
+            (isStatic ? staticGetters : getters).TryAdd(f.Name, Accessor(f, getter: true, isStatic));
+            if (!f.IsInitOnly && !f.IsLiteral)
+            {
+                (isStatic ? staticSetters : setters).TryAdd(f.Name, Accessor(f, getter: false, isStatic));
+            }
+        }
+
+        var ctors = new List<Overload>();
+        if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            foreach (var c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (Bindable(c))
+                {
+                    ctors.Add(ForMethod(c));
+                }
+            }
+
+            if (type.IsValueType && !ctors.Any(o => o.Parameters.Length == 0 && o.ParamsElement is null))
+            {
+                ctors.Add(new Overload(Name + "()", [], 0, null, null, () => InvokerCompiler.DefaultValue(type)));
+            }
+        }
+
+        Methods = Groups(methods);
+        StaticMethods = Groups(statics);
+        Operators = Groups(operators);
+        Getters = getters;
+        Setters = setters;
+        StaticGetters = staticGetters;
+        StaticSetters = staticSetters;
+        Constructor = ctors.Count > 0 ? MethodGroup.Create(Name, [.. ctors]) : null;
+        IndexGet = indexGet.Count > 0 ? MethodGroup.Create("get_Item", [.. indexGet]) : null;
+        IndexSet = indexSet.Count > 0 ? MethodGroup.Create("set_Item", [.. indexSet]) : null;
+    }
+
+    public Type Type { get; }
+
+    public string Name { get; }
+
+    public IReadOnlyDictionary<string, MethodGroup> Methods { get; }
+
+    public IReadOnlyDictionary<string, MethodGroup> StaticMethods { get; }
+
+    public IReadOnlyDictionary<string, MethodGroup> Operators { get; }
+
+    public IReadOnlyDictionary<string, MethodGroup> Getters { get; }
+
+    public IReadOnlyDictionary<string, MethodGroup> Setters { get; }
+
+    public IReadOnlyDictionary<string, MethodGroup> StaticGetters { get; }
+
+    public IReadOnlyDictionary<string, MethodGroup> StaticSetters { get; }
+
+    public MethodGroup? Constructor { get; }
+
+    public MethodGroup? IndexGet { get; }
+
+    public MethodGroup? IndexSet { get; }
+
+    public static TypeBinding For(Type type) => Cache.GetOrAdd(type, t => new TypeBinding(t));
+
+    public static bool IsExtension(MethodInfo m) =>
+        m.IsStatic && m.IsDefined(typeof(ExtensionAttribute)) && m.GetParameters().Length > 0 && Bindable(m);
+
+    public static Overload ForMethod(MethodBase m)
+    {
+        var ps = m.GetParameters();
+        var slots = new List<ParamSlot>();
+        ParamSlot? paramsElement = null;
+        var required = 0;
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            if (p.IsOut && p.ParameterType.IsByRef)
+            {
+                continue;
+            }
+
+            if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
+            {
+                paramsElement = new ParamSlot(p.ParameterType.GetElementType()!);
+                continue;
+            }
+
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            slots.Add(new ParamSlot(t));
+            if (!p.IsOptional && !p.HasDefaultValue)
+            {
+                required = slots.Count;
+            }
+        }
+
+        var self = m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType;
+        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, () => InvokerCompiler.Method(m, self is not null));
+    }
+
+    private static MethodGroup Accessor(MemberInfo member, bool getter, bool isStatic)
+    {
+        var self = isStatic ? null : member.DeclaringType;
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var o = getter
+            ? new Overload(member.Name, [], 0, null, self, () => InvokerCompiler.Getter(member))
+            : new Overload(member.Name, [new ParamSlot(type)], 1, null, self, () => InvokerCompiler.Setter(member));
+        return MethodGroup.Create(member.Name, [o]);
+    }
+
+    private static bool Bindable(MethodBase m)
+    {
+        if (m.IsDefined(typeof(LuaHiddenAttribute)) || m.ContainsGenericParameters)
+        {
+            return false;
+        }
+
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || !Expressible(mi.ReturnType)))
+        {
+            return false;
+        }
+
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (!Expressible(t))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Expressible(Type t) =>
+        t == typeof(void) || (!t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsFunctionPointer);
+
+    private static void Add(Dictionary<string, List<Overload>> map, string name, Overload o)
+    {
+        if (!map.TryGetValue(name, out var list))
+        {
+            map[name] = list = [];
+        }
+
+        list.Add(o);
+    }
+
+    private static Dictionary<string, MethodGroup> Groups(Dictionary<string, List<Overload>> map) =>
+        map.ToDictionary(kv => kv.Key, kv => MethodGroup.Create(kv.Key, [.. kv.Value]));
+}

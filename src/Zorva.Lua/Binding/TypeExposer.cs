@@ -1,0 +1,255 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Zorva.Lua.Interop;
+using static Zorva.Lua.Native.LuaNative;
+
+namespace Zorva.Lua.Binding;
+
+/// <summary>
+/// Puts type bindings into one environment: the global tables of registered types (namespaces
+/// as nested tables, enums as tables of numbers) and, on first use, the metatable of each runtime
+/// type whose instances reach Lua.
+/// </summary>
+internal sealed unsafe class TypeExposer(LuaEnvironment env)
+{
+    // Instance method tables merged with extension methods, shared by environments that
+    // registered the same extension classes.
+    private static readonly ConcurrentDictionary<(Type, string), IReadOnlyDictionary<string, MethodGroup>> Merged = new();
+
+    private readonly Dictionary<Type, int> typeTables = [];
+    private readonly List<Type> extensionClasses = [];
+    private string extensionKey = string.Empty;
+
+    public void Register(Type type)
+    {
+        if (typeTables.ContainsKey(type))
+        {
+            return;
+        }
+
+        if (type.ContainsGenericParameters)
+        {
+            throw new ArgumentException($"open generic type {type} cannot be registered");
+        }
+
+        var l = env.State;
+        var top = lua_gettop(l);
+        lua_checkstack(l, 24);
+        try
+        {
+            // Parent: the declaring type's table for nested types, else the namespace path.
+            if (type.IsNested)
+            {
+                Register(type.DeclaringType!);
+                lua_rawgeti(l, RegistryIndex, typeTables[type.DeclaringType!]);
+            }
+            else
+            {
+                lua_rawgeti(l, RegistryIndex, RidxGlobals);
+                foreach (var part in (type.Namespace ?? string.Empty).Split('.', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var parent = lua_gettop(l);
+                    LuaMarshal.PushString(l, part);
+                    if (lua_rawget(l, parent) != TTable)
+                    {
+                        Pop(l, 1);
+                        lua_createtable(l, 0, 4);
+                        LuaMarshal.PushString(l, part);
+                        lua_pushvalue(l, -2);
+                        lua_rawset(l, parent);
+                    }
+                }
+            }
+
+            var container = lua_gettop(l);
+            if (type.IsEnum)
+            {
+                PushEnumTable(l, type);
+            }
+            else
+            {
+                PushTypeTable(l, type);
+            }
+
+            lua_pushvalue(l, -1);
+            typeTables[type] = luaL_ref(l, RegistryIndex);
+            LuaMarshal.PushString(l, LastName(type));
+            lua_rotate(l, -2, 1);
+            lua_rawset(l, container);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
+        {
+            if (!nested.ContainsGenericParameters)
+            {
+                Register(nested);
+            }
+        }
+    }
+
+    public void RegisterExtensions(Type staticClass)
+    {
+        if (!extensionClasses.Contains(staticClass))
+        {
+            extensionClasses.Add(staticClass);
+            extensionKey = string.Join("|", extensionClasses.Select(t => t.AssemblyQualifiedName));
+        }
+    }
+
+    /// <summary>Builds the metatable of a runtime type and returns its registry reference.</summary>
+    public int BuildClass(IntPtr l, Type type)
+    {
+        var b = TypeBinding.For(type);
+        var top = lua_gettop(l);
+        lua_checkstack(l, 24);
+        try
+        {
+            env.PushHelper(l, env.ClassBuilderRef);
+            LuaMarshal.PushString(l, b.Name);
+            PushGroups(l, InstanceMethods(b));
+            PushGroups(l, b.Getters);
+            PushGroups(l, b.Setters);
+            PushGroupOrNil(l, b.IndexGet);
+            PushGroupOrNil(l, b.IndexSet);
+
+            lua_createtable(l, 0, 8);
+            var meta = lua_gettop(l);
+            SetClosure(l, meta, "__tostring", Entry.ToStringPtr, 0);
+            foreach (var (name, group) in b.Operators)
+            {
+                SetClosure(l, meta, name, Entry.CallGroupPtr, group.Id);
+            }
+
+            if (type.IsValueType && !b.Operators.ContainsKey("__eq"))
+            {
+                SetClosure(l, meta, "__eq", Entry.EqualsPtr, 0);
+            }
+
+            if (typeof(Delegate).IsAssignableFrom(type) && b.Methods.TryGetValue("Invoke", out var invoke))
+            {
+                SetClosure(l, meta, "__call", Entry.CallGroupPtr, invoke.Id);
+            }
+
+            lua_createtable(l, 0, 1);
+            SetClosure(l, lua_gettop(l), "__gc", Entry.GcPtr, 0);
+
+            if (lua_pcallk(l, 8, 1, 0, 0, 0) != Ok)
+            {
+                throw new InvalidOperationException("metatable of " + b.Name + " failed: " + LuaMarshal.ReadString(l, -1));
+            }
+
+            return luaL_ref(l, RegistryIndex);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    private IReadOnlyDictionary<string, MethodGroup> InstanceMethods(TypeBinding b)
+    {
+        if (extensionClasses.Count == 0)
+        {
+            return b.Methods;
+        }
+
+        return Merged.GetOrAdd((b.Type, extensionKey), _ =>
+        {
+            var lists = b.Methods.ToDictionary(kv => kv.Key, kv => kv.Value.Overloads.ToList());
+            var extra = false;
+            foreach (var cls in extensionClasses)
+            {
+                foreach (var m in cls.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                {
+                    if (TypeBinding.IsExtension(m) && m.GetParameters()[0].ParameterType.IsAssignableFrom(b.Type))
+                    {
+                        if (!lists.TryGetValue(m.Name, out var list))
+                        {
+                            lists[m.Name] = list = [];
+                        }
+
+                        list.Add(ExtensionOverload(m));
+                        extra = true;
+                    }
+                }
+            }
+
+            return extra
+                ? lists.ToDictionary(kv => kv.Key, kv => b.Methods.TryGetValue(kv.Key, out var g) && g.Overloads.Length == kv.Value.Count ? g : MethodGroup.Create(kv.Key, [.. kv.Value]))
+                : b.Methods;
+        });
+    }
+
+    private static readonly ConcurrentDictionary<MethodInfo, Overload> ExtensionOverloads = new();
+
+    private static Overload ExtensionOverload(MethodInfo m) => ExtensionOverloads.GetOrAdd(m, TypeBinding.ForMethod);
+
+    private void PushTypeTable(IntPtr l, Type type)
+    {
+        var b = TypeBinding.For(type);
+        env.PushHelper(l, env.TypeBuilderRef);
+        LuaMarshal.PushString(l, b.Name);
+        lua_createtable(l, 0, 4);
+        PushGroups(l, b.StaticMethods);
+        PushGroups(l, b.StaticGetters);
+        PushGroups(l, b.StaticSetters);
+        PushGroupOrNil(l, type.IsAbstract && type.IsSealed ? null : b.Constructor);
+        if (lua_pcallk(l, 6, 1, 0, 0, 0) != Ok)
+        {
+            throw new InvalidOperationException("type table of " + b.Name + " failed: " + LuaMarshal.ReadString(l, -1));
+        }
+    }
+
+    private static void PushEnumTable(IntPtr l, Type type)
+    {
+        var names = Enum.GetNames(type);
+        lua_createtable(l, 0, names.Length);
+        var t = lua_gettop(l);
+        foreach (var name in names)
+        {
+            LuaMarshal.PushString(l, name);
+            lua_pushinteger(l, Convert.ToInt64(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture));
+            lua_rawset(l, t);
+        }
+    }
+
+    private void PushGroups(IntPtr l, IReadOnlyDictionary<string, MethodGroup> groups)
+    {
+        lua_createtable(l, 0, groups.Count);
+        var t = lua_gettop(l);
+        foreach (var (name, group) in groups)
+        {
+            SetClosure(l, t, name, Entry.CallGroupPtr, group.Id);
+        }
+    }
+
+    private void PushGroupOrNil(IntPtr l, MethodGroup? group)
+    {
+        if (group is null)
+        {
+            lua_pushnil(l);
+        }
+        else
+        {
+            env.PushClosure(l, Entry.CallGroupPtr, group.Id);
+        }
+    }
+
+    private void SetClosure(IntPtr l, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry, long index)
+    {
+        LuaMarshal.PushString(l, name);
+        env.PushClosure(l, entry, index);
+        lua_rawset(l, table);
+    }
+
+    private static string LastName(Type type)
+    {
+        var name = type.Name;
+        var tick = name.IndexOf('`', StringComparison.Ordinal);
+        return tick < 0 ? name : name[..tick];
+    }
+}

@@ -1,0 +1,250 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Zorva.Lua.Binding;
+using static Zorva.Lua.Native.LuaNative;
+
+namespace Zorva.Lua.Interop;
+
+/// <summary>
+/// The native entry points Lua calls. Each catches every exception and hands it back as the
+/// error marker and a message, which the Lua-side trampoline raises; nothing here raises a Lua
+/// error. Upvalue 1 is the environment id, upvalue 2 an index that depends on the entry point.
+/// </summary>
+internal static unsafe class Entry
+{
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> CallGroupPtr = &CallGroup;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> GcPtr = &Gc;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ToStringPtr = &ToStringObject;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> EqualsPtr = &EqualsObject;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> SearcherPtr = &Searcher;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenerPtr = &Opener;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> NativePtr = &Native;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> IsDestroyedPtr = &IsDestroyed;
+
+    private static LuaEnvironment Env(IntPtr l) =>
+        LuaEnvironment.FromId(lua_tointegerx(l, UpvalueIndex(1), null))
+        ?? throw new InvalidOperationException("the Lua environment is gone");
+
+    private static long Index(IntPtr l) => lua_tointegerx(l, UpvalueIndex(2), null);
+
+    /// <summary>Returns the error marker and the message: the trampoline raises it in Lua.</summary>
+    public static int Fail(IntPtr l, Exception ex)
+    {
+        while (ex is TargetInvocationException { InnerException: { } inner })
+        {
+            ex = inner;
+        }
+
+        return Fail(l, ex.Message);
+    }
+
+    public static int Fail(IntPtr l, string message)
+    {
+        if (lua_checkstack(l, 2) == 0)
+        {
+            lua_settop(l, 0);
+        }
+
+        lua_pushlightuserdata(l, LuaEnvironment.ErrorMarker);
+        LuaMarshal.PushString(l, message);
+        return 2;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallGroup(IntPtr l)
+    {
+        try
+        {
+            var env = Env(l);
+            var group = MethodGroup.Get((int)Index(l));
+            var prev = env.State;
+            env.State = l;
+            env.Enter();
+            try
+            {
+                return group.Invoke(env, l);
+            }
+            finally
+            {
+                env.Leave();
+                env.State = prev;
+            }
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Gc(IntPtr l)
+    {
+        try
+        {
+            if (LuaMarshal.TryGetSlot(l, 1, out var slot))
+            {
+                LuaEnvironment.FromId(lua_tointegerx(l, UpvalueIndex(1), null))?.Objects.Free(slot);
+            }
+        }
+        catch (Exception)
+        {
+            // A finaliser has nobody to report to; the slot is simply kept.
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToStringObject(IntPtr l)
+    {
+        try
+        {
+            var o = LuaMarshal.ReadUserdata(Env(l), l, 1);
+            var text = o switch
+            {
+                null => "nil",
+                IScriptLifetime { IsDestroyed: true } => o.GetType().Name + " (destroyed)",
+                _ => o.ToString() ?? o.GetType().Name,
+            };
+            LuaMarshal.PushString(l, text);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EqualsObject(IntPtr l)
+    {
+        try
+        {
+            var env = Env(l);
+            var a = LuaMarshal.ReadUserdata(env, l, 1);
+            var b = LuaMarshal.ReadUserdata(env, l, 2);
+            lua_pushboolean(l, Equals(a, b) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsDestroyed(IntPtr l)
+    {
+        try
+        {
+            var t = lua_type(l, 1);
+            var destroyed = t is TNil or TNone
+                || (t == TUserdata && LuaMarshal.ReadUserdata(Env(l), l, 1) is IScriptLifetime { IsDestroyed: true });
+            lua_pushboolean(l, destroyed ? 1 : 0);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Searcher(IntPtr l)
+    {
+        try
+        {
+            var env = Env(l);
+            var loader = env.Loader(Index(l));
+            var name = LuaMarshal.ReadString(l, 1) ?? string.Empty;
+            var requested = name;
+            byte[]? bytes;
+            var prev = env.State;
+            env.State = l;
+            env.Enter();
+            try
+            {
+                bytes = loader(ref name);
+            }
+            finally
+            {
+                env.Leave();
+                env.State = prev;
+            }
+
+            if (bytes is null)
+            {
+                LuaMarshal.PushString(l, $"\n\tno module '{requested}' from the module loader");
+                return 1;
+            }
+
+            if (LuaEnvironment.Load(l, bytes, "@" + name, "t") != Ok)
+            {
+                var message = LuaMarshal.ReadString(l, -1) ?? "load failed";
+                return Fail(l, $"error loading module '{requested}': {message}");
+            }
+
+            LuaMarshal.PushString(l, name);
+            return 2;
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Opener(IntPtr l)
+    {
+        try
+        {
+            var env = Env(l);
+            var open = env.Opener(Index(l));
+            var prev = env.State;
+            env.State = l;
+            env.Enter();
+            try
+            {
+                using var table = open(env);
+                table.PushTo(env, l);
+                return 1;
+            }
+            finally
+            {
+                env.Leave();
+                env.State = prev;
+            }
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Native(IntPtr l)
+    {
+        try
+        {
+            var env = Env(l);
+            var function = env.Native(Index(l));
+            var prev = env.State;
+            env.State = l;
+            env.Enter();
+            try
+            {
+                return function(new LuaState(env, l));
+            }
+            finally
+            {
+                env.Leave();
+                env.State = prev;
+            }
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+}

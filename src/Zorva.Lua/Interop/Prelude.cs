@@ -1,0 +1,112 @@
+namespace Zorva.Lua.Interop;
+
+/// <summary>
+/// The Lua half of the binding, run once per environment. .NET functions never raise Lua errors
+/// themselves (a longjmp through .NET frames kills the process on Linux): they return the error
+/// marker and a message, and the trampoline <c>fin</c> below raises the error on the Lua side.
+/// Every .NET function that scripts can reach is called through <c>fin</c>.
+/// </summary>
+internal static class Prelude
+{
+    public const string ChunkName = "=zorva.binding";
+
+    public const string Source = """
+local E = ...
+local traceback = debug.traceback
+local error, type, pairs, tostring, setmetatable, rawset = error, type, pairs, tostring, setmetatable, rawset
+local tinsert, searchers, preload = table.insert, package.searchers, package.preload
+
+local function fin(r, ...)
+    if r == E then error((...), 2) end
+    return r, ...
+end
+
+local function wrap(cf)
+    return function(...) return fin(cf(...)) end
+end
+
+local B = {}
+B.wrap = wrap
+
+-- The message handler of every call from .NET: keeps the message and the traceback apart.
+function B.msgh(m)
+    if type(m) ~= 'string' then m = tostring(m) end
+    return { m, traceback(nil, 2) }
+end
+
+-- Where a function was defined, for the leak report.
+local getinfo = debug.getinfo
+function B.describe(v)
+    if type(v) == 'function' then
+        local i = getinfo(v, 'S')
+        return 'function ' .. i.short_src .. ':' .. i.linedefined
+    end
+    return type(v)
+end
+
+function B.get(t, k) return t[k] end
+function B.set(t, k, v) t[k] = v end
+
+-- Metatable of the userdata of one .NET type.
+function B.class(name, methods, getters, setters, idxget, idxset, meta, rawmeta)
+    for k, f in pairs(methods) do methods[k] = wrap(f) end
+    local mt = { __name = name }
+    mt.__index = function(self, k)
+        local m = methods[k]
+        if m ~= nil then return m end
+        local g = getters[k]
+        if g ~= nil then return fin(g(self)) end
+        if idxget ~= nil then return fin(idxget(self, k)) end
+        return nil
+    end
+    mt.__newindex = function(self, k, v)
+        local s = setters[k]
+        if s ~= nil then return fin(s(self, v)) end
+        if idxset ~= nil then return fin(idxset(self, k, v)) end
+        error("cannot set member '" .. tostring(k) .. "' of " .. name, 2)
+    end
+    for k, f in pairs(meta) do
+        if k == '__unm' then
+            mt[k] = function(a) return fin(f(a)) end
+        else
+            mt[k] = wrap(f)
+        end
+    end
+    for k, f in pairs(rawmeta) do mt[k] = f end
+    return mt
+end
+
+-- Table of one registered .NET type: static methods, nested types, statics through accessors.
+function B.type(name, t, methods, getters, setters, ctor)
+    for k, f in pairs(methods) do rawset(t, k, wrap(f)) end
+    local mt = { __name = name }
+    mt.__index = function(_, k)
+        local g = getters[k]
+        if g ~= nil then return fin(g()) end
+        return nil
+    end
+    mt.__newindex = function(tt, k, v)
+        local s = setters[k]
+        if s ~= nil then return fin(s(v)) end
+        rawset(tt, k, v)
+    end
+    if ctor ~= nil then
+        mt.__call = function(_, ...) return fin(ctor(...)) end
+    end
+    mt.__tostring = function() return name end
+    return setmetatable(t, mt)
+end
+
+function B.addsearcher(cf)
+    tinsert(searchers, 2, function(name) return fin(cf(name)) end)
+end
+
+function B.preload(name, cf)
+    preload[name] = function(...) return fin(cf(...)) end
+end
+
+B.cache = setmetatable({}, { __mode = 'v' })
+
+return B
+""";
+}

@@ -1,0 +1,583 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Zorva.Lua.Binding;
+using Zorva.Lua.Diagnostics;
+using Zorva.Lua.Interop;
+using static Zorva.Lua.Native.LuaNative;
+
+namespace Zorva.Lua;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries and the binding to .NET. Used from the thread
+/// that created it. .NET enters Lua only through protected calls and Lua errors never unwind
+/// through .NET frames: .NET code called from Lua returns its error to a Lua-side trampoline.
+/// </summary>
+public sealed unsafe class LuaEnvironment : IDisposable
+{
+    internal enum Helper
+    {
+        Get,
+        Set,
+    }
+
+    private static readonly object RegistryLock = new();
+    private static LuaEnvironment?[] live = new LuaEnvironment?[8];
+    private static readonly Stack<int> FreeIds = new();
+    private static int nextId = 1;
+
+    /// <summary>The marker .NET functions return in place of results to have the trampoline raise.</summary>
+    internal static readonly void* ErrorMarker = NativeMemory.Alloc(1);
+
+    private readonly int ownerThread;
+    private readonly int msghRef;
+    private readonly int wrapRef;
+    private readonly int classRef;
+    private readonly int typeRef;
+    private readonly int searcherRef;
+    private readonly int preloadRef;
+    private readonly int getRef;
+    private readonly int setRef;
+    private readonly int describeRef;
+    private readonly Dictionary<Type, int> metatables = [];
+    private readonly List<LuaModuleLoader> loaders = [];
+    private readonly List<Func<LuaEnvironment, LuaTable>> openers = [];
+    private readonly List<LuaNativeFunction> natives = [];
+    private LuaTable? globals;
+    private int depth;
+
+    public LuaEnvironment()
+    {
+        var l = luaL_newstate();
+        if (l == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("the Lua state could not be created");
+        }
+
+        luaL_openlibs(l);
+        MainState = l;
+        State = l;
+        ownerThread = System.Environment.CurrentManagedThreadId;
+        Objects = new ObjectTable();
+        Handles = new HandleRegistry(this);
+        Delegates = new DelegateCache(this);
+        Types = new TypeExposer(this);
+        lock (RegistryLock)
+        {
+            Id = FreeIds.Count > 0 ? FreeIds.Pop() : nextId++;
+            if (Id >= live.Length)
+            {
+                var grown = new LuaEnvironment?[live.Length * 2];
+                Array.Copy(live, grown, live.Length);
+                Volatile.Write(ref live, grown);
+            }
+
+            live[Id] = this;
+        }
+
+        var top = lua_gettop(l);
+        var status = Load(l, Encoding.UTF8.GetBytes(Prelude.Source), Prelude.ChunkName, "t");
+        if (status == Ok)
+        {
+            lua_pushlightuserdata(l, ErrorMarker);
+            status = lua_pcallk(l, 1, 1, 0, 0, 0);
+        }
+
+        if (status != Ok || lua_type(l, -1) != TTable)
+        {
+            var message = LuaMarshal.ReadString(l, -1);
+            Close();
+            throw new InvalidOperationException("the Lua binding could not start: " + message);
+        }
+
+        var b = lua_gettop(l);
+        msghRef = FieldRef(l, b, "msgh");
+        wrapRef = FieldRef(l, b, "wrap");
+        classRef = FieldRef(l, b, "class");
+        typeRef = FieldRef(l, b, "type");
+        searcherRef = FieldRef(l, b, "addsearcher");
+        preloadRef = FieldRef(l, b, "preload");
+        getRef = FieldRef(l, b, "get");
+        setRef = FieldRef(l, b, "set");
+        describeRef = FieldRef(l, b, "describe");
+        CacheRef = FieldRef(l, b, "cache");
+        lua_settop(l, top);
+
+        SetGlobalFunction("IsDestroyed", Entry.IsDestroyedPtr);
+    }
+
+    internal int Id { get; }
+
+    internal IntPtr MainState { get; private set; }
+
+    /// <summary>The Lua thread currently running .NET code of this environment (a coroutine while
+    /// one calls into .NET); calls from .NET go onto this thread's stack.</summary>
+    internal IntPtr State { get; set; }
+
+    internal int CacheRef { get; }
+
+    internal ObjectTable Objects { get; }
+
+    internal HandleRegistry Handles { get; }
+
+    internal DelegateCache Delegates { get; }
+
+    internal TypeExposer Types { get; }
+
+    internal bool IsOwnerThread => System.Environment.CurrentManagedThreadId == ownerThread;
+
+    public bool IsDisposed => MainState == IntPtr.Zero;
+
+    /// <summary>Bytes the Lua state has allocated.</summary>
+    public long MemoryInUse => IsDisposed ? 0 : (lua_gc(State, GcCount, 0) * 1024L) + lua_gc(State, GcCountB, 0);
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals
+    {
+        get
+        {
+            ThrowIfDisposed();
+            if (globals is null)
+            {
+                lua_rawgeti(State, RegistryIndex, RidxGlobals);
+                globals = new LuaTable(this, Handles.Reference(State, -1));
+                Pop(State, 1);
+            }
+
+            return globals;
+        }
+    }
+
+    /// <summary>Handles, objects and memory for leak checks.</summary>
+    public LuaLeakChecker LeakChecker => new(this);
+
+    internal static LuaEnvironment? FromId(long id)
+    {
+        var envs = Volatile.Read(ref live);
+        return id > 0 && id < envs.Length ? envs[id] : null;
+    }
+
+    public T? GetGlobal<T>(string name) => Globals.Get<T>(name);
+
+    public void SetGlobal<T>(string name, T value) => Globals.Set(name, value);
+
+    public LuaTable NewTable(int arrayCapacity = 0, int hashCapacity = 0)
+    {
+        ThrowIfDisposed();
+        lua_createtable(State, arrayCapacity, hashCapacity);
+        var t = new LuaTable(this, Handles.Reference(State, -1));
+        Pop(State, 1);
+        return t;
+    }
+
+    /// <summary>Runs <paramref name="code"/> as one chunk; never throws.</summary>
+    public LuaResult DoString(string code, string chunkName = "chunk")
+    {
+        if (!LoadChunk(code, chunkName, out var top, out var failure))
+        {
+            return failure;
+        }
+
+        return CallPrepared(State, top, 0, 0);
+    }
+
+    /// <summary>Runs <paramref name="code"/> and reads its first result.</summary>
+    public LuaResult DoString<TResult>(string code, out TResult result, string chunkName = "chunk")
+    {
+        result = default!;
+        if (!LoadChunk(code, chunkName, out var top, out var failure))
+        {
+            return failure;
+        }
+
+        var r = CallPrepared(State, top, 0, 1, keepResults: true);
+        return r.Success ? TakeResult(State, top, out result) : r;
+    }
+
+    /// <summary>Compiles <paramref name="code"/> into a function without running it.</summary>
+    public LuaResult LoadString(string code, string chunkName, out LuaFunction? function)
+    {
+        function = null;
+        if (!LoadChunk(code, chunkName, out var top, out var failure))
+        {
+            return failure;
+        }
+
+        function = new LuaFunction(this, Handles.Reference(State, -1));
+        lua_settop(State, top);
+        return LuaResult.Ok;
+    }
+
+    /// <summary>Makes a Lua function of a .NET function that works on the stack directly.</summary>
+    public LuaFunction CreateFunction(LuaNativeFunction function)
+    {
+        ThrowIfDisposed();
+        var l = State;
+        var top = lua_gettop(l);
+        natives.Add(function);
+        PushHelper(l, wrapRef);
+        PushClosure(l, Entry.NativePtr, natives.Count - 1);
+        if (lua_pcallk(l, 1, 1, 0, 0, 0) != Ok)
+        {
+            lua_settop(l, top);
+            throw new InvalidOperationException("the function could not be wrapped");
+        }
+
+        var f = new LuaFunction(this, Handles.Reference(l, -1));
+        lua_settop(l, top);
+        return f;
+    }
+
+    /// <summary>Adds a module searcher to <c>package.searchers</c>, right after the preload searcher,
+    /// so built-in modules win and the standard file searchers come after it.</summary>
+    public void AddSearcher(LuaModuleLoader loader)
+    {
+        ThrowIfDisposed();
+        loaders.Add(loader);
+        var l = State;
+        var top = lua_gettop(l);
+        PushHelper(l, searcherRef);
+        PushClosure(l, Entry.SearcherPtr, loaders.Count - 1);
+        var status = lua_pcallk(l, 1, 0, 0, 0, 0);
+        lua_settop(l, top);
+        if (status != Ok)
+        {
+            throw new InvalidOperationException("the searcher could not be added");
+        }
+    }
+
+    /// <summary>Registers a native module: <c>require(name)</c> calls <paramref name="open"/> once
+    /// and returns its table.</summary>
+    public void Preload(string name, Func<LuaEnvironment, LuaTable> open)
+    {
+        ThrowIfDisposed();
+        openers.Add(open);
+        var l = State;
+        var top = lua_gettop(l);
+        PushHelper(l, preloadRef);
+        LuaMarshal.PushString(l, name);
+        PushClosure(l, Entry.OpenerPtr, openers.Count - 1);
+        var status = lua_pcallk(l, 2, 0, 0, 0, 0);
+        lua_settop(l, top);
+        if (status != Ok)
+        {
+            throw new InvalidOperationException("the module could not be registered");
+        }
+    }
+
+    /// <summary>Makes a type visible to scripts under its namespace path
+    /// (<c>Zorva.UIManager</c>): static members, constructors, nested types; enums become tables
+    /// of numbers. Instances of any type reaching scripts show their public members.</summary>
+    public void RegisterType(Type type)
+    {
+        ThrowIfDisposed();
+        Types.Register(type);
+    }
+
+    /// <summary>Adds the extension methods of a static class as methods of their first
+    /// parameter's type. Register extensions before objects of the extended types reach Lua.</summary>
+    public void RegisterExtensions(Type staticClass)
+    {
+        ThrowIfDisposed();
+        Types.RegisterExtensions(staticClass);
+    }
+
+    /// <summary>The per-frame tick: releases handles whose .NET owners were collected.</summary>
+    public int Tick()
+    {
+        if (IsDisposed)
+        {
+            return 0;
+        }
+
+        var n = Handles.ReleaseQueued();
+        Delegates.Prune();
+        return n;
+    }
+
+    /// <summary>A full Lua garbage collection (finalisers run protected inside Lua).</summary>
+    public void FullCollect()
+    {
+        if (!IsDisposed)
+        {
+            lua_gc(State, GcCollect, 0);
+        }
+    }
+
+    /// <summary>Closes the state and kills every handle. Fails while Lua code of this environment is
+    /// running (a call from it into .NET cannot close it under its own feet).</summary>
+    public LuaResult Close()
+    {
+        if (IsDisposed)
+        {
+            return LuaResult.Ok;
+        }
+
+        if (depth > 0)
+        {
+            return LuaResult.Failure("the environment is running and cannot be disposed now");
+        }
+
+        if (!IsOwnerThread)
+        {
+            return LuaResult.Failure("the environment can only be disposed on the thread that created it");
+        }
+
+        string? failure = null;
+        try
+        {
+            // Finalisers of our userdata run inside lua_close and still find this environment.
+            lua_close(MainState);
+        }
+        catch (Exception ex)
+        {
+            failure = ex.Message;
+        }
+
+        MainState = IntPtr.Zero;
+        State = IntPtr.Zero;
+        Objects.Clear();
+        Handles.Clear();
+        Delegates.Clear();
+        metatables.Clear();
+        loaders.Clear();
+        openers.Clear();
+        natives.Clear();
+        globals = null;
+        lock (RegistryLock)
+        {
+            live[Id] = null;
+            FreeIds.Push(Id);
+        }
+
+        return failure is null ? LuaResult.Ok : LuaResult.Failure(failure);
+    }
+
+    public void Dispose() => Close().ThrowIfFailed();
+
+    /// <summary>What a registry reference holds, in words (function definitions with their place).</summary>
+    internal string Describe(int reference)
+    {
+        var l = State;
+        var top = lua_gettop(l);
+        lua_checkstack(l, 3);
+        PushHelper(l, describeRef);
+        lua_rawgeti(l, RegistryIndex, reference);
+        var text = lua_pcallk(l, 1, 1, 0, 0, 0) == Ok ? LuaMarshal.ReadString(l, -1) : null;
+        lua_settop(l, top);
+        return text ?? "value";
+    }
+
+    internal LuaModuleLoader Loader(long index) => loaders[(int)index];
+
+    internal Func<LuaEnvironment, LuaTable> Opener(long index) => openers[(int)index];
+
+    internal LuaNativeFunction Native(long index) => natives[(int)index];
+
+    internal void Enter() => depth++;
+
+    internal void Leave() => depth--;
+
+    internal void PushMessageHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, msghRef);
+
+    internal void PushHelper(IntPtr l, Helper helper) => lua_rawgeti(l, RegistryIndex, helper == Helper.Get ? getRef : setRef);
+
+    internal void PushHelper(IntPtr l, int reference) => lua_rawgeti(l, RegistryIndex, reference);
+
+    internal int ClassBuilderRef => classRef;
+
+    internal int TypeBuilderRef => typeRef;
+
+    /// <summary>Pushes a C closure of one of our entry points with (environment id, index) upvalues.</summary>
+    internal void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> entry, long index)
+    {
+        lua_pushinteger(l, Id);
+        lua_pushinteger(l, index);
+        lua_pushcclosure(l, entry, 2);
+    }
+
+    /// <summary>Calls the function prepared at top+2 (message handler at top+1) with
+    /// <paramref name="nargs"/> arguments above it. On failure the stack is back at top.</summary>
+    internal LuaResult CallPrepared(IntPtr l, int top, int nargs, int nresults, bool keepResults = false)
+    {
+        depth++;
+        int status;
+        try
+        {
+            status = lua_pcallk(l, nargs, nresults, top + 1, 0, 0);
+        }
+        finally
+        {
+            depth--;
+        }
+
+        if (status != Ok)
+        {
+            var failure = ReadError(l, status);
+            lua_settop(l, top);
+            return failure;
+        }
+
+        if (!keepResults)
+        {
+            lua_settop(l, top);
+        }
+
+        return LuaResult.Ok;
+    }
+
+    internal LuaResult TakeResult<T>(IntPtr l, int top, out T result)
+    {
+        try
+        {
+            result = LuaMarshal.To<T>(this, l, top + 2);
+            return LuaResult.Ok;
+        }
+        catch (Exception ex)
+        {
+            result = default!;
+            return LuaResult.Failure("result conversion failed: " + ex.Message);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    internal void PushObject(IntPtr l, object value)
+    {
+        var type = value.GetType();
+        lua_checkstack(l, 4);
+        if (!type.IsValueType && Objects.TryGetSlot(value, out var known))
+        {
+            lua_rawgeti(l, RegistryIndex, CacheRef);
+            if (lua_rawgeti(l, -1, known) == TUserdata)
+            {
+                lua_rotate(l, -2, -1);
+                Pop(l, 1);
+                return;
+            }
+
+            Pop(l, 2);
+        }
+
+        var mt = Metatable(type);
+        var slot = Objects.Add(value);
+        var p = (long*)lua_newuserdatauv(l, 16, 0);
+        p[0] = LuaMarshal.UserdataTag;
+        p[1] = slot;
+        lua_rawgeti(l, RegistryIndex, mt);
+        lua_setmetatable(l, -2);
+        if (!type.IsValueType)
+        {
+            Objects.Remember(value, slot);
+            lua_rawgeti(l, RegistryIndex, CacheRef);
+            lua_pushvalue(l, -2);
+            lua_rawseti(l, -2, slot);
+            Pop(l, 1);
+        }
+    }
+
+    private int Metatable(Type type)
+    {
+        if (!metatables.TryGetValue(type, out var reference))
+        {
+            reference = Types.BuildClass(State, type);
+            metatables[type] = reference;
+        }
+
+        return reference;
+    }
+
+    private LuaResult ReadError(IntPtr l, int status)
+    {
+        string? message;
+        string? traceback = null;
+        if (lua_type(l, -1) == TTable)
+        {
+            lua_rawgeti(l, -1, 1);
+            message = LuaMarshal.ReadString(l, -1);
+            Pop(l, 1);
+            lua_rawgeti(l, -1, 2);
+            traceback = LuaMarshal.ReadString(l, -1);
+            Pop(l, 1);
+        }
+        else
+        {
+            message = lua_type(l, -1) is TString or TNumber ? LuaMarshal.ReadString(l, -1) : null;
+        }
+
+        message ??= status switch
+        {
+            ErrMem => "not enough memory",
+            ErrErr => "error in the error handler",
+            _ => "Lua error " + status,
+        };
+        return LuaResult.Failure(message, traceback);
+    }
+
+    private bool LoadChunk(string code, string chunkName, out int top, out LuaResult failure)
+    {
+        top = 0;
+        failure = default;
+        if (IsDisposed)
+        {
+            failure = LuaResult.Failure("the environment is disposed");
+            return false;
+        }
+
+        var l = State;
+        top = lua_gettop(l);
+        lua_checkstack(l, 4);
+        PushMessageHandler(l);
+        var status = Load(l, Encoding.UTF8.GetBytes(code), chunkName, "t");
+        if (status != Ok)
+        {
+            var message = LuaMarshal.ReadString(l, -1) ?? "load failed";
+            lua_settop(l, top);
+            failure = LuaResult.Failure(message);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Loads a chunk; source only unless <paramref name="mode"/> says otherwise, since a
+    /// crafted binary chunk can corrupt the Lua state.</summary>
+    internal static int Load(IntPtr l, ReadOnlySpan<byte> code, string chunkName, string mode)
+    {
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        var m = Encoding.ASCII.GetBytes(mode + "\0");
+        fixed (byte* pc = code)
+        fixed (byte* pn = name)
+        fixed (byte* pm = m)
+        {
+            byte empty = 0;
+            return luaL_loadbufferx(l, pc == null ? &empty : pc, (nuint)code.Length, pn, pm);
+        }
+    }
+
+    private int FieldRef(IntPtr l, int table, string name)
+    {
+        LuaMarshal.PushString(l, name);
+        lua_rawget(l, table);
+        return luaL_ref(l, RegistryIndex);
+    }
+
+    private void SetGlobalFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        var l = State;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, RidxGlobals);
+        LuaMarshal.PushString(l, name);
+        PushHelper(l, wrapRef);
+        PushClosure(l, entry, 0);
+        if (lua_pcallk(l, 1, 1, 0, 0, 0) == Ok)
+        {
+            lua_rawset(l, top + 1);
+        }
+
+        lua_settop(l, top);
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+}
