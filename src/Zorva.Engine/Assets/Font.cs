@@ -23,6 +23,10 @@ public sealed unsafe class Font : Asset
     public static Font Load(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (!HasFontSignature(data))
+        {
+            throw new InvalidDataException($"font '{name}' is not a TrueType or OpenType font");
+        }
         StbTrueType.stbtt_fontinfo? info = null;
         try
         {
@@ -39,6 +43,10 @@ public sealed unsafe class Font : Asset
         }
         return new Font(name, info);
     }
+
+    /// <summary>The rasteriser reads whatever it is given, so the file's signature is checked first.</summary>
+    private static bool HasFontSignature(ReadOnlySpan<byte> data) =>
+        data.Length >= 12 && (data[..4].SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || data[..4].SequenceEqual("true"u8) || data[..4].SequenceEqual("OTTO"u8));
 
     public float ScaleFor(float pixelHeight) => StbTrueType.stbtt_ScaleForPixelHeight(info, pixelHeight);
 

@@ -1,0 +1,217 @@
+using System.Buffers.Binary;
+using System.Text;
+using Zorva.Engine.Assets;
+
+namespace Zorva.ContentBuilder.Tests;
+
+public sealed class ContentBuilderTests : IDisposable
+{
+    private readonly ContentFixture content = new();
+    private readonly AssetCatalog catalog = new();
+
+    public void Dispose()
+    {
+        catalog.CloseAll(destroyLoadedObjects: true);
+        content.Dispose();
+    }
+
+    [Fact]
+    public void Every_source_becomes_one_bundle_named_by_the_rules_plus_the_manifest()
+    {
+        var result = content.Build();
+
+        Assert.Equal(ContentFixture.BundleNames, result.Built);
+        Assert.Empty(result.Skipped);
+        Assert.True(result.ManifestWritten);
+        var files = Directory.GetFiles(content.Output).Select(Path.GetFileName).Where(f => !f!.StartsWith('.')).Order(StringComparer.Ordinal);
+        Assert.Equal(ContentFixture.BundleNames.Append("android").Order(StringComparer.Ordinal), files);
+    }
+
+    [Theory]
+    [InlineData("lua_game_ui_login.txt.zv", "Login", "return {}")]
+    [InlineData("lua_hotfix_hotfixmain.txt.zv", "hotfixmain", "-- nothing to fix")]
+    [InlineData("protobuf_login.bytes.zv", "Login", "\u0001\u0002descriptor")]
+    public void Scripts_and_data_tables_are_text_assets_named_by_their_last_segment(string bundle, string asset, string text)
+    {
+        content.Build();
+
+        var b = catalog.OpenFile(Path.Combine(content.Output, bundle))!;
+
+        Assert.Equal(text, b.LoadAsset<TextAsset>(asset)!.Text);
+    }
+
+    [Fact]
+    public void The_manifest_gives_transitive_dependencies_from_templates_and_scenes_in_a_stable_order()
+    {
+        content.Build();
+        var manifest = LoadManifest();
+
+        Assert.Equal(ContentFixture.BundleNames, manifest.GetAllBundles());
+        Assert.Equal(["zvassets_fonts_sans.ttf.zv", "zvassets_ui_icons_bag.png.zv"], manifest.GetDirectDependencies("zvassets_ui_prefabs_item.prefab.zv"));
+        Assert.Equal(
+            ["zvassets_ui_icons_bag.png.zv", "zvassets_fonts_sans.ttf.zv", "zvassets_ui_prefabs_item.prefab.zv"],
+            manifest.GetAllDependencies("zvassets_ui_prefabs_login.prefab.zv"));
+        Assert.Equal(
+            ["zvassets_ui_icons_bag.png.zv", "zvassets_fonts_sans.ttf.zv", "zvassets_ui_prefabs_item.prefab.zv", "zvassets_ui_prefabs_login.prefab.zv"],
+            manifest.GetAllDependencies("zvassets_scenes_main.scene.zv"));
+        Assert.Equal(["zvassets_ui_icons_bag.png.zv"], manifest.GetAllDependencies("zvbuilder_ui_icon_bag.asset.zv"));
+        Assert.Empty(manifest.GetAllDependencies("lua_main.txt.zv"));
+    }
+
+    [Fact]
+    public void A_template_opened_with_its_dependencies_resolves_its_sprite_and_font()
+    {
+        content.Build();
+        var manifest = LoadManifest();
+        var login = "zvassets_ui_prefabs_item.prefab.zv";
+        foreach (var dependency in manifest.GetAllDependencies(login))
+        {
+            catalog.OpenFile(Path.Combine(content.Output, dependency));
+        }
+        var template = catalog.OpenFile(Path.Combine(content.Output, login))!.LoadAsset<TemplateAsset>("Item.prefab")!;
+
+        var sprite = template.ResolveReference(new AssetReference(ContentFixture.IconPath, "corner"), typeof(Sprite)) as Sprite;
+        var font = template.ResolveReference(new AssetReference("Assets/ZVAssets/Fonts/Sans.ttf", null), typeof(Font)) as Font;
+
+        Assert.DoesNotContain("//", template.Json);
+        Assert.Contains("\"Image\"", template.Json);
+        Assert.Equal(new PixelRect(4, 4, 4, 4), sprite!.Rect);
+        Assert.Equal(16, sprite.PixelsPerUnit);
+        Assert.Equal((8, 8), (sprite.Texture.Width, sprite.Texture.Height));
+        var at = ((5 * 8) + 5) * 4;
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, sprite.Texture.Pixels[at..(at + 4)]);
+        Assert.True(font!.HasGlyph('B'));
+    }
+
+    [Fact]
+    public void The_packed_archive_has_the_big_endian_index_and_every_bundle_opens_in_place()
+    {
+        var result = content.Build(awb: true);
+        var archive = Path.Combine(content.Content, "StreamingAssets", "android.awb");
+        Assert.Equal(archive, result.ArchiveWritten);
+
+        var bytes = File.ReadAllBytes(archive);
+        var names = ContentFixture.BundleNames.Append("android").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(names.Length, BinaryPrimitives.ReadInt32BigEndian(bytes));
+        var header = 4 + names.Sum(n => 4 + Encoding.UTF8.GetByteCount(n) + 8);
+        var firstNameLength = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(4));
+        Assert.Equal(names[0], Encoding.UTF8.GetString(bytes, 8, firstNameLength));
+        Assert.Equal(new FileInfo(Path.Combine(content.Output, names[0])).Length, BinaryPrimitives.ReadInt64BigEndian(bytes.AsSpan(8 + firstNameLength)));
+
+        var index = PackedArchive.ReadIndex(archive);
+        Assert.Equal(names, index.Select(e => e.Name));
+        Assert.Equal(header, index[0].Offset);
+        Assert.Equal(bytes.Length, index[^1].Offset + index[^1].Size);
+        foreach (var entry in index)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(content.Output, entry.Name)), bytes.AsSpan((int)entry.Offset, (int)entry.Size).ToArray());
+            var bundle = catalog.OpenAt(archive, entry.Offset);
+            Assert.Equal(entry.Name, bundle!.Name);
+            Assert.All(bundle.Entries, e => Assert.NotNull(bundle.LoadAsset(e.Name, typeof(Asset))));
+        }
+    }
+
+    [Fact]
+    public void A_second_build_skips_unchanged_inputs_and_rebuilds_only_what_changed()
+    {
+        content.Build(awb: true);
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(content.Output, "lua_main.txt.zv"));
+
+        var again = content.Build(awb: true);
+        Assert.Empty(again.Built);
+        Assert.Equal(ContentFixture.BundleNames, again.Skipped);
+        Assert.False(again.ManifestWritten);
+        Assert.Null(again.ArchiveWritten);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(content.Output, "lua_main.txt.zv")));
+
+        content.Write("Lua/Game/ui/Login.lua", "return { changed = true }");
+        content.Write("ZVAssets/UI/Icons/Bag.png.sprite", """{ "pixelsPerUnit": 32, "sprites": [ { "name": "corner", "rect": [0, 0, 2, 2] } ] }""");
+        var changed = content.Build(awb: true);
+        Assert.Equal(["lua_game_ui_login.txt.zv", "zvassets_ui_icons_bag.png.zv"], changed.Built);
+        Assert.True(changed.ManifestWritten);
+        Assert.NotNull(changed.ArchiveWritten);
+        Assert.Equal("return { changed = true }", catalog.OpenFile(Path.Combine(content.Output, "lua_game_ui_login.txt.zv"))!.LoadAsset<TextAsset>("Login")!.Text);
+    }
+
+    [Fact]
+    public void A_bundle_changed_or_deleted_on_disk_is_built_again_and_a_removed_source_loses_its_bundle()
+    {
+        content.Build();
+        File.Delete(Path.Combine(content.Output, "lua_main.txt.zv"));
+        File.WriteAllText(Path.Combine(content.Output, "protobuf_login.bytes.zv"), "tampered");
+        File.Delete(Path.Combine(content.Content, "Lua/Hotfix/hotfixmain.lua"));
+
+        var result = content.Build();
+
+        Assert.Equal(["lua_main.txt.zv", "protobuf_login.bytes.zv"], result.Built);
+        Assert.Equal(["lua_hotfix_hotfixmain.txt.zv"], result.Removed);
+        Assert.False(File.Exists(Path.Combine(content.Output, "lua_hotfix_hotfixmain.txt.zv")));
+        Assert.DoesNotContain("lua_hotfix_hotfixmain.txt.zv", LoadManifest().GetAllBundles());
+    }
+
+    [Fact]
+    public void A_source_that_starts_referring_to_a_deleted_asset_fails_even_when_unchanged()
+    {
+        content.Build();
+        File.Delete(Path.Combine(content.Content, "ZVAssets/Fonts/Sans.ttf"));
+
+        var e = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.Contains("Item.prefab", e.Message);
+        Assert.Contains("references missing asset 'Assets/ZVAssets/Fonts/Sans.ttf'", e.Message);
+    }
+
+    public static TheoryData<string, string, string> BadContent => new()
+    {
+        { "ZVAssets/UI/Prefabs/Broken.prefab", "{ \"name\": \"Broken\",\n  \"components\": [ }", "Broken.prefab: malformed JSON at line 2" },
+        { "ZVAssets/UI/Prefabs/Lost.prefab", """{ "name": "Lost", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "Assets/ZVAssets/Nowhere.png" } } } ] }""", "Lost.prefab: references missing asset 'Assets/ZVAssets/Nowhere.png'" },
+        { "ZVAssets/UI/Prefabs/Sub.prefab", """{ "name": "Sub", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png", "sub": "nope" } } } ] }""", "Sub.prefab: 'Assets/ZVAssets/UI/Icons/Bag.png' has no sprite named 'nope'" },
+        { "ZVAssets/UI/Prefabs/Nest.prefab", """{ "name": "Nest", "children": [ { "template": "Assets/ZVAssets/UI/Icons/Bag.png" } ] }""", "Nest.prefab: nested template 'Assets/ZVAssets/UI/Icons/Bag.png' is not a template" },
+        { "ZVAssets/UI/Icons/Fake.png", "not an image", "Fake.png: not a PNG or JPEG image" },
+        { "ZVAssets/Fonts/Fake.ttf", "not a font", "Fake.ttf: font" },
+        { "ZVAssets/Sounds/Fake.wav", "not a sound", "Fake.wav: not a WAV or OGG file" },
+        { "ZVAssets/Scenes/Flat.scene", """{ "name": "Flat" }""", "Flat.scene: a scene needs an \"objects\" array" },
+        { "ZVBuilder/x.asset", """{ "fields": {} }""", "x.asset: a data asset needs a \"type\" string" },
+        { "ZVAssets/UI/Icons/Bag.png.sprite", """{ "sprites": [ { "name": "big", "rect": [0, 0, 9, 9] } ] }""", "Bag.png.sprite: sprite 'big' rectangle" },
+        { "Lua/MAIN.lua", "x", "both make the bundle lua_main.txt.zv" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_fails_with_an_error_naming_the_file(string file, string text, string message)
+    {
+        content.Write(file, text);
+
+        var e = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Templates_nested_in_a_loop_are_refused()
+    {
+        content.Write("ZVAssets/UI/Prefabs/Item.prefab", """{ "name": "Item", "children": [ { "template": "Assets/ZVAssets/UI/Prefabs/Login.prefab" } ] }""");
+
+        var e = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.Contains("loop", e.Message);
+        Assert.Contains("Login.prefab", e.Message);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_a_clear_error()
+    {
+        var missing = Path.Combine(content.Root, "nothing");
+
+        var e = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(new ContentBuildOptions(missing, content.Output)));
+
+        Assert.Equal($"content folder {missing} does not exist", e.Message);
+    }
+
+    private BundleManifest LoadManifest()
+    {
+        var bundle = catalog.OpenFile(Path.Combine(content.Output, "android"))!;
+        Assert.Equal(["AssetBundleManifest"], bundle.Entries.Select(e => e.Name));
+        return bundle.LoadAsset<BundleManifest>("AssetBundleManifest")!;
+    }
+}

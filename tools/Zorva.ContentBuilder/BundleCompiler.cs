@@ -1,0 +1,162 @@
+using System.Text.Json;
+using Zorva.Engine.Assets;
+
+namespace Zorva.ContentBuilder;
+
+/// <summary>
+/// Turns one source into its bundle, checking it on the way: images must decode, authored JSON
+/// must parse, fonts must load, audio must be WAV or OGG, and every reference must name a source
+/// of the same build (and an existing sprite when it gives a sub-name).
+/// </summary>
+public sealed class BundleCompiler
+{
+    private readonly Dictionary<string, SourceItem> byAssetPath;
+    private readonly Dictionary<string, HashSet<string>> spriteNames = new(StringComparer.Ordinal);
+
+    public BundleCompiler(IReadOnlyList<SourceItem> sources)
+    {
+        byAssetPath = sources.Where(s => s.Kind == SourceKind.Asset).ToDictionary(s => s.Id, StringComparer.Ordinal);
+    }
+
+    public static AssetKind KindOf(SourceItem source)
+    {
+        if (source.Kind != SourceKind.Asset)
+        {
+            return AssetKind.Text;
+        }
+        return Path.GetExtension(source.FilePath).ToLowerInvariant() switch
+        {
+            ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
+            ".prefab" => AssetKind.Template,
+            ".scene" => AssetKind.Scene,
+            ".asset" => AssetKind.Data,
+            ".ttf" or ".otf" => AssetKind.Font,
+            ".wav" or ".ogg" => AssetKind.Audio,
+            _ => AssetKind.Text,
+        };
+    }
+
+    public CompiledBundle Compile(SourceItem source)
+    {
+        var bytes = File.ReadAllBytes(source.FilePath);
+        var writer = new BundleWriter(source.BundleName);
+        var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+        var kind = KindOf(source);
+        switch (kind)
+        {
+            case AssetKind.Texture:
+                var size = Texture.ReadSize(bytes) ?? throw new ContentBuildException($"{source.FilePath}: not a PNG or JPEG image");
+                writer.Add(source.EntryName, AssetKind.Texture, bytes);
+                foreach (var (name, definition) in SpriteSidecar.Read(source, size.Width, size.Height))
+                {
+                    writer.Add(name, AssetKind.Sprite, definition.ToJson());
+                }
+                break;
+            case AssetKind.Template or AssetKind.Scene or AssetKind.Data:
+                writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies));
+                break;
+            case AssetKind.Font:
+                CheckFont(source, bytes);
+                writer.Add(source.EntryName, kind, bytes);
+                break;
+            case AssetKind.Audio:
+                if (!WavDecoder.IsWav(bytes) && !OggDecoder.IsOgg(bytes))
+                {
+                    throw new ContentBuildException($"{source.FilePath}: not a WAV or OGG file");
+                }
+                writer.Add(source.EntryName, kind, bytes);
+                break;
+            default:
+                writer.Add(source.EntryName, AssetKind.Text, bytes);
+                break;
+        }
+        foreach (var d in dependencies)
+        {
+            writer.AddDependency(d);
+        }
+        return new CompiledBundle(source.BundleName, writer.ToArray(), dependencies.ToArray());
+    }
+
+    private byte[] CompileJson(SourceItem source, byte[] bytes, AssetKind kind, SortedSet<string> dependencies)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, JsonOptions.Document);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException($"{source.FilePath}: malformed JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}", e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentBuildException($"{source.FilePath}: must be a JSON object");
+            }
+            if (kind == AssetKind.Scene && !(root.TryGetProperty("objects", out var objects) && objects.ValueKind == JsonValueKind.Array))
+            {
+                throw new ContentBuildException($"{source.FilePath}: a scene needs an \"objects\" array");
+            }
+            if (kind == AssetKind.Data && !(root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String))
+            {
+                throw new ContentBuildException($"{source.FilePath}: a data asset needs a \"type\" string");
+            }
+            foreach (var r in ReferenceScanner.Scan(root))
+            {
+                dependencies.Add(CheckReference(source, r));
+            }
+            dependencies.Remove(source.BundleName);
+
+            // Stored compact, without the comments people may have written.
+            using var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                root.WriteTo(json);
+            }
+            return buffer.ToArray();
+        }
+    }
+
+    private string CheckReference(SourceItem source, ContentReference r)
+    {
+        if (!byAssetPath.TryGetValue(r.Path, out var target))
+        {
+            throw new ContentBuildException($"{source.FilePath}: references missing asset '{r.Path}'");
+        }
+        var targetKind = KindOf(target);
+        if (r.IsTemplate && targetKind != AssetKind.Template)
+        {
+            throw new ContentBuildException($"{source.FilePath}: nested template '{r.Path}' is not a template");
+        }
+        if (r.Sub is not null && targetKind == AssetKind.Texture && !SpriteNamesOf(target).Contains(r.Sub))
+        {
+            throw new ContentBuildException($"{source.FilePath}: '{r.Path}' has no sprite named '{r.Sub}'");
+        }
+        return target.BundleName;
+    }
+
+    private HashSet<string> SpriteNamesOf(SourceItem image)
+    {
+        if (!spriteNames.TryGetValue(image.Id, out var names))
+        {
+            var size = Texture.ReadSize(File.ReadAllBytes(image.FilePath)) ?? (1 << 20, 1 << 20);
+            names = SpriteSidecar.Read(image, size.Width, size.Height).Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+            spriteNames.Add(image.Id, names);
+        }
+        return names;
+    }
+
+    private static void CheckFont(SourceItem source, byte[] bytes)
+    {
+        try
+        {
+            Font.Load(source.EntryName, bytes).Destroy();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentBuildException($"{source.FilePath}: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text;
+using Zorva.Engine.Assets;
+
+namespace Zorva.ContentBuilder;
+
+/// <summary>
+/// Builds a content folder into one bundle per source, the manifest bundle "android" and,
+/// optionally, the packed archive. A source whose inputs hash as they did last time, and whose
+/// bundle is still there unchanged, is not built again.
+/// </summary>
+public static class ContentBuilder
+{
+    /// <summary>Goes up whenever the bundles a source makes would change, so a new builder rebuilds all.</summary>
+    public const int FormatVersion = 1;
+
+    public static ContentBuildResult Build(ContentBuildOptions options)
+    {
+        var warnings = new List<string>();
+        var sources = ContentScanner.Scan(options.ContentRoot, warnings);
+        var output = options.OutputFolder;
+        try
+        {
+            Directory.CreateDirectory(output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentBuildException($"output folder {output} cannot be created: {e.Message}", e);
+        }
+
+        var previous = options.Force ? new BuildRecord() : BuildRecord.Load(output);
+        var record = new BuildRecord { ArchivePath = previous.ArchivePath, ArchiveHash = previous.ArchiveHash };
+        var compiler = new BundleCompiler(sources);
+        var produced = sources.Select(s => s.BundleName).ToHashSet(StringComparer.Ordinal);
+        var built = new List<string>();
+        var skipped = new List<string>();
+
+        foreach (var source in sources)
+        {
+            var inputHash = InputHash(source);
+            var bundlePath = Path.Combine(output, source.BundleName);
+            if (previous.Bundles.TryGetValue(source.BundleName, out var last)
+                && last.InputHash == inputHash
+                && last.Dependencies.All(produced.Contains)
+                && FileWriter.HashFile(bundlePath) == last.OutputHash)
+            {
+                record.Bundles[source.BundleName] = last;
+                skipped.Add(source.BundleName);
+                continue;
+            }
+            var bundle = compiler.Compile(source);
+            FileWriter.WriteAtomically(bundlePath, bundle.Bytes);
+            record.Bundles[source.BundleName] = new BundleRecord
+            {
+                Source = source.Id,
+                InputHash = inputHash,
+                OutputHash = FileWriter.Hash(bundle.Bytes),
+                Dependencies = [.. bundle.Dependencies],
+            };
+            built.Add(source.BundleName);
+        }
+
+        CheckForCycles(record, sources);
+
+        var removed = new List<string>();
+        foreach (var stale in previous.Bundles.Keys.Where(k => !produced.Contains(k)))
+        {
+            var path = Path.Combine(output, stale);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+            removed.Add(stale);
+        }
+
+        var manifest = new BundleManifest(record.Bundles.Select(b => new BundleManifestEntry(b.Key, b.Value.OutputHash, b.Value.Dependencies)));
+        var manifestBytes = new BundleWriter(BundleNaming.ManifestBundleName)
+            .Add(BundleNaming.ManifestAssetName, AssetKind.Manifest, manifest.ToJson())
+            .ToArray();
+        var manifestPath = Path.Combine(output, BundleNaming.ManifestBundleName);
+        var manifestWritten = FileWriter.HashFile(manifestPath) != FileWriter.Hash(manifestBytes);
+        if (manifestWritten)
+        {
+            FileWriter.WriteAtomically(manifestPath, manifestBytes);
+        }
+
+        string? archiveWritten = null;
+        if (options.PackArchive)
+        {
+            var archivePath = Path.GetFullPath(options.ResolvedArchivePath);
+            var files = record.Bundles.Keys.Append(BundleNaming.ManifestBundleName).Order(StringComparer.Ordinal)
+                .Select(n => (n, Path.Combine(output, n))).ToList();
+            var upToDate = built.Count == 0 && removed.Count == 0 && !manifestWritten && !options.Force
+                && previous.ArchivePath == archivePath && FileWriter.HashFile(archivePath) is { } h && h == previous.ArchiveHash;
+            if (!upToDate)
+            {
+                PackedArchive.Write(archivePath, files);
+                archiveWritten = archivePath;
+            }
+            record.ArchivePath = archivePath;
+            record.ArchiveHash = FileWriter.HashFile(archivePath);
+        }
+
+        record.Save(output);
+        return new ContentBuildResult(built, skipped, removed, manifestWritten, archiveWritten, warnings);
+    }
+
+    private static string InputHash(SourceItem source)
+    {
+        using var buffer = new MemoryStream();
+        buffer.Write(Encoding.UTF8.GetBytes($"{FormatVersion}\n{source.Kind}\n{source.Id}\n{source.BundleName}\n{source.EntryName}\n"));
+        buffer.Write(File.ReadAllBytes(source.FilePath));
+        if (source.SidecarPath is not null)
+        {
+            buffer.Write("\nsidecar\n"u8);
+            buffer.Write(File.ReadAllBytes(source.SidecarPath));
+        }
+        return FileWriter.Hash(buffer.ToArray());
+    }
+
+    /// <summary>A template that contains itself, directly or not, could never be instantiated.</summary>
+    private static void CheckForCycles(BuildRecord record, IReadOnlyList<SourceItem> sources)
+    {
+        var state = new Dictionary<string, int>(StringComparer.Ordinal);
+        var path = new List<string>();
+        foreach (var name in record.Bundles.Keys)
+        {
+            Visit(name);
+        }
+
+        void Visit(string name)
+        {
+            if (state.GetValueOrDefault(name) == 2)
+            {
+                return;
+            }
+            if (state.GetValueOrDefault(name) == 1)
+            {
+                var loop = path.SkipWhile(p => p != name).Append(name).Select(n => sources.First(s => s.BundleName == n).FilePath);
+                throw new ContentBuildException("references go round in a loop: " + string.Join(" -> ", loop));
+            }
+            state[name] = 1;
+            path.Add(name);
+            if (record.Bundles.TryGetValue(name, out var r))
+            {
+                foreach (var d in r.Dependencies)
+                {
+                    Visit(d);
+                }
+            }
+            path.RemoveAt(path.Count - 1);
+            state[name] = 2;
+        }
+    }
+}
