@@ -10,6 +10,12 @@ public abstract class DownloadHandler : IDisposable
 {
     private long expectedLength = -1;
 
+    /// <summary>
+    /// Whether the body of an error answer (status 400 and above) is handed to this sink. A file
+    /// sink says no, so an error page never ends up inside a downloaded file.
+    /// </summary>
+    public virtual bool ReceivesErrorBodies => true;
+
     /// <summary>The length the answer announced, or -1 when it announced none.</summary>
     public long ExpectedLength => Interlocked.Read(ref expectedLength);
 

@@ -28,6 +28,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
         return new DownloadHandlerFile(file, ownsStream: true);
     }
 
+    public override bool ReceivesErrorBodies => false;
+
     /// <summary>Bytes written to the stream so far.</summary>
     public long BytesWritten => Interlocked.Read(ref bytesWritten);
 

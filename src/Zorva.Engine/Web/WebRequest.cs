@@ -67,6 +67,9 @@ public sealed class WebRequest : IDisposable
 
     public bool IsDone => isDone;
 
+    /// <summary>Whether <see cref="Abort"/> was called before the request finished on its own.</summary>
+    public bool IsAborted => aborted;
+
     /// <summary>Completes when the request is done; for waiting with a bound outside the frame loop.</summary>
     public Task Completion => completion.Task;
 
@@ -260,7 +263,8 @@ public sealed class WebRequest : IDisposable
         var length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref expectedLength, length);
         Feed(h => h.ReceiveContentLength(length));
-        if (DownloadHandler is not null && Method != MethodHead)
+        var isError = ResponseCode >= 400;
+        if (DownloadHandler is not null && Method != MethodHead && (!isError || DownloadHandler.ReceivesErrorBodies))
         {
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
@@ -268,7 +272,7 @@ public sealed class WebRequest : IDisposable
                 await PumpAsync(body, token).ConfigureAwait(false);
             }
         }
-        if (ResponseCode >= 400)
+        if (isError)
         {
             Finish(WebRequestResult.ProtocolError, StatusLine(response));
             return;

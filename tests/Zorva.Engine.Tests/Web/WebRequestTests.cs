@@ -142,6 +142,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         Assert.True(request.Completion.Wait(Bound));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
+        Assert.True(request.IsAborted);
         server.Gate.Release();
     }
 
@@ -172,6 +173,17 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         Assert.Equal(new byte[] { 1, 2, 3 }.Concat(LoopbackWebServer.Pattern(70000)).ToArray(), file.ToArray());
         sink.Close();
         Assert.True(sink.IsClosed);
+    }
+
+    [Fact]
+    public void A_file_sink_never_receives_the_body_of_an_error_answer()
+    {
+        using var file = new MemoryStream();
+        using var request = new WebRequest(server.Url("/status/404"), WebRequest.MethodGet, new DownloadHandlerFile(file));
+        Run(request);
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(0, file.Length);
     }
 
     [Fact]
