@@ -1,0 +1,10 @@
+namespace Zorva.Engine;
+
+public enum DevicePlatform
+{
+    Windows,
+    Mac,
+    Linux,
+    Android,
+    IPhone,
+}

@@ -1,0 +1,12 @@
+namespace Zorva.Engine.Input;
+
+public enum InputEventKind
+{
+    PointerDown,
+    PointerMove,
+    PointerUp,
+    Scroll,
+    KeyDown,
+    KeyUp,
+    Text,
+}

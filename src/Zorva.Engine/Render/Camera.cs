@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Zorva.Engine.Render;
+
+/// <summary>
+/// An orthographic camera looking along its object's forward axis. The view is
+/// <see cref="OrthographicSize"/> world units from the centre to the top edge; the screen maps
+/// onto it with the origin at the lower-left corner.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Cameras draw in increasing depth order.</summary>
+    public int Depth { get; set; }
+
+    /// <summary>World units per screen pixel.</summary>
+    public float UnitsPerPixel => 2f * OrthographicSize / Math.Max(1, World.Screen.Height);
+
+    /// <summary>A screen point (pixels; z is the distance in front of the camera) in world space.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var screen = World.Screen;
+        var unit = UnitsPerPixel;
+        var t = Transform;
+        return t.Position
+            + t.Right * ((screenPoint.X - screen.Width * 0.5f) * unit)
+            + t.Up * ((screenPoint.Y - screen.Height * 0.5f) * unit)
+            + t.Forward * screenPoint.Z;
+    }
+
+    /// <summary>A world point in screen pixels; z is its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var screen = World.Screen;
+        var unit = UnitsPerPixel;
+        var t = Transform;
+        var offset = worldPoint - t.Position;
+        return new Vector3(
+            Vector3.Dot(offset, t.Right) / unit + screen.Width * 0.5f,
+            Vector3.Dot(offset, t.Up) / unit + screen.Height * 0.5f,
+            Vector3.Dot(offset, t.Forward));
+    }
+
+    /// <summary>The view ray through a screen point: it starts on the camera plane and runs forward.</summary>
+    public void ScreenPointToRay(Vector2 screenPoint, out Vector3 origin, out Vector3 direction)
+    {
+        origin = ScreenToWorldPoint(new Vector3(screenPoint, 0f));
+        direction = Transform.Forward;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Zorva.Engine;
+
+/// <summary>Yield to wait this many seconds of real time, whatever the time scale.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}

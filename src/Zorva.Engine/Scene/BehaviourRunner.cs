@@ -1,0 +1,146 @@
+namespace Zorva.Engine;
+
+/// <summary>
+/// Runs the first-frame and per-frame callbacks of the world's behaviours. A behaviour joins
+/// the per-frame lists after its first-frame callback and leaves them when disabled; the lists
+/// keep the order in which behaviours joined.
+/// </summary>
+internal sealed class BehaviourRunner
+{
+    private readonly CallbackList updates = new(CallbackKind.Update);
+    private readonly CallbackList lateUpdates = new(CallbackKind.LateUpdate);
+    private readonly CallbackList fixedUpdates = new(CallbackKind.FixedUpdate);
+    private List<Behaviour> startQueue = [];
+    private List<Behaviour> startBatch = [];
+
+    /// <summary>The behaviour became active and enabled.</summary>
+    public void Enabled(Behaviour behaviour)
+    {
+        if (behaviour.Started)
+        {
+            Register(behaviour);
+            return;
+        }
+        if (!behaviour.StartQueued)
+        {
+            behaviour.StartQueued = true;
+            startQueue.Add(behaviour);
+        }
+    }
+
+    public void Disabled(Behaviour behaviour)
+    {
+        updates.Remove(behaviour);
+        lateUpdates.Remove(behaviour);
+        fixedUpdates.Remove(behaviour);
+    }
+
+    /// <summary>
+    /// First-frame callbacks of the behaviours enabled since the last call. Behaviours enabled
+    /// during these callbacks wait for the next frame.
+    /// </summary>
+    public void RunStarts()
+    {
+        (startQueue, startBatch) = (startBatch, startQueue);
+        for (var i = 0; i < startBatch.Count; i++)
+        {
+            var behaviour = startBatch[i];
+            behaviour.StartQueued = false;
+            if (behaviour.Started || !behaviour.IsActiveAndEnabled)
+            {
+                // Disabled meanwhile: it queues again when it is enabled.
+                continue;
+            }
+            behaviour.Started = true;
+            behaviour.Invoke(static b => b.OnStart(), nameof(Behaviour.OnStart));
+            if (behaviour.IsActiveAndEnabled)
+            {
+                Register(behaviour);
+            }
+        }
+        startBatch.Clear();
+    }
+
+    public void RunFixedUpdates()
+    {
+        fixedUpdates.Compact();
+        var count = fixedUpdates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = fixedUpdates[i];
+            if (behaviour is null)
+            {
+                continue;
+            }
+            try
+            {
+                behaviour.OnFixedUpdate();
+            }
+            catch (Exception exception)
+            {
+                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnFixedUpdate));
+            }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        updates.Compact();
+        var count = updates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = updates[i];
+            if (behaviour is null)
+            {
+                continue;
+            }
+            try
+            {
+                behaviour.OnUpdate();
+            }
+            catch (Exception exception)
+            {
+                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnUpdate));
+            }
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        lateUpdates.Compact();
+        var count = lateUpdates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = lateUpdates[i];
+            if (behaviour is null)
+            {
+                continue;
+            }
+            try
+            {
+                behaviour.OnLateUpdate();
+            }
+            catch (Exception exception)
+            {
+                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnLateUpdate));
+            }
+        }
+    }
+
+    private void Register(Behaviour behaviour)
+    {
+        var info = BehaviourTypeInfo.Of(behaviour.GetType());
+        if (info.HasFixedUpdate)
+        {
+            fixedUpdates.Add(behaviour);
+        }
+        if (info.HasUpdate)
+        {
+            updates.Add(behaviour);
+        }
+        if (info.HasLateUpdate)
+        {
+            lateUpdates.Add(behaviour);
+        }
+    }
+}

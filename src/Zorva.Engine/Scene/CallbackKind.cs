@@ -1,0 +1,8 @@
+namespace Zorva.Engine;
+
+internal enum CallbackKind
+{
+    Update,
+    LateUpdate,
+    FixedUpdate,
+}

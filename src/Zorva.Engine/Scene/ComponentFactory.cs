@@ -1,0 +1,43 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+
+namespace Zorva.Engine;
+
+/// <summary>Creates components of a type known only at run time, through a constructor compiled once per type.</summary>
+internal static class ComponentFactory
+{
+    private static readonly ConcurrentDictionary<Type, Func<Component>> Constructors = new();
+
+    /// <summary>Why the type cannot be created as a component; null when it can.</summary>
+    public static string? Problem(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            return $"{type.FullName} is not a component type";
+        }
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            return "a transform is given by \"transform\" or \"rect\", not as a component";
+        }
+        if (type.IsAbstract || type.IsGenericTypeDefinition)
+        {
+            return $"{type.FullName} is abstract";
+        }
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            return $"{type.FullName} has no public parameterless constructor";
+        }
+        return null;
+    }
+
+    public static Component Create(Type type)
+    {
+        var problem = Problem(type);
+        if (problem is not null)
+        {
+            throw new ArgumentException(problem, nameof(type));
+        }
+        return Constructors.GetOrAdd(type, static t =>
+            Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile())();
+    }
+}

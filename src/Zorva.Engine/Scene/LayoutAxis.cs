@@ -1,0 +1,7 @@
+namespace Zorva.Engine;
+
+public enum LayoutAxis
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using Zorva.Engine.Render;
+
+namespace Zorva.Engine;
+
+/// <summary>
+/// The component types that templates and scenes may name. A type is found by its full name
+/// (any loaded assembly) or by a short name registered for it; the framework registers its own.
+/// </summary>
+public sealed class ComponentTypes
+{
+    private readonly ConcurrentDictionary<string, Type> byName = new(StringComparer.Ordinal);
+
+    public ComponentTypes()
+    {
+        Register(typeof(Camera), nameof(Camera));
+    }
+
+    /// <summary>Registers a type under its full name and, if given, a short name.</summary>
+    public void Register(Type type, string? shortName = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var problem = ComponentFactory.Problem(type);
+        if (problem is not null)
+        {
+            throw new ArgumentException(problem, nameof(type));
+        }
+        byName[type.FullName!] = type;
+        if (!string.IsNullOrEmpty(shortName))
+        {
+            byName[shortName] = type;
+        }
+    }
+
+    public void Register<T>(string? shortName = null) where T : Component, new() => Register(typeof(T), shortName);
+
+    /// <summary>The type for a name; false when no component type has it.</summary>
+    public bool TryResolve(string name, out Type type)
+    {
+        if (byName.TryGetValue(name, out type!))
+        {
+            return true;
+        }
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var found = assembly.GetType(name, throwOnError: false);
+            if (found is not null && typeof(Component).IsAssignableFrom(found))
+            {
+                byName[name] = found;
+                type = found;
+                return true;
+            }
+        }
+        type = null!;
+        return false;
+    }
+}
