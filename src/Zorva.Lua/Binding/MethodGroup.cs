@@ -91,6 +91,11 @@ internal sealed class MethodGroup
     private string NoMatch(LuaEnvironment env, IntPtr l, int top)
     {
         var sb = new StringBuilder();
+        if (Overloads.All(o => o.SelfType is not null) && !Overloads.Any(o => o.SelfType!.IsInstanceOfType(LuaMarshal.ReadUserdata(env, l, 1))))
+        {
+            return $"'{Name}' needs an object of {Overloads[0].SelfType!.FullName} as self (call methods with ':')";
+        }
+
         sb.Append("no overload of '").Append(Name).Append("' takes (");
         for (var i = 1; i <= top; i++)
         {

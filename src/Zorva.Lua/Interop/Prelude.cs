@@ -62,6 +62,9 @@ function B.class(name, methods, getters, setters, idxget, idxset, meta, rawmeta)
     mt.__newindex = function(self, k, v)
         local s = setters[k]
         if s ~= nil then return fin(s(self, v)) end
+        if getters[k] ~= nil or methods[k] ~= nil then
+            error("member '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2)
+        end
         if idxset ~= nil then return fin(idxset(self, k, v)) end
         error("cannot set member '" .. tostring(k) .. "' of " .. name, 2)
     end
