@@ -42,7 +42,6 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<Func<LuaEnvironment, LuaTable>> openers = [];
     private readonly List<LuaNativeFunction> natives = [];
-    private LuaTable? globals;
     private int depth;
 
     public LuaEnvironment()
@@ -103,6 +102,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lua_settop(l, top);
 
         SetGlobalFunction("IsDestroyed", Entry.IsDestroyedPtr);
+        lua_rawgeti(l, RegistryIndex, RidxGlobals);
+        Globals = new LuaTable(this, Handles.Reference(l, -1));
+        lua_settop(l, top);
     }
 
     internal int Id { get; }
@@ -131,21 +133,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     public long MemoryInUse => IsDisposed ? 0 : (lua_gc(State, GcCount, 0) * 1024L) + lua_gc(State, GcCountB, 0);
 
     /// <summary>The global table.</summary>
-    public LuaTable Globals
-    {
-        get
-        {
-            ThrowIfDisposed();
-            if (globals is null)
-            {
-                lua_rawgeti(State, RegistryIndex, RidxGlobals);
-                globals = new LuaTable(this, Handles.Reference(State, -1));
-                Pop(State, 1);
-            }
-
-            return globals;
-        }
-    }
+    public LuaTable Globals { get; }
 
     /// <summary>Handles, objects and memory for leak checks.</summary>
     public LuaLeakChecker LeakChecker => new(this);
@@ -342,7 +330,6 @@ public sealed unsafe class LuaEnvironment : IDisposable
         loaders.Clear();
         openers.Clear();
         natives.Clear();
-        globals = null;
         lock (RegistryLock)
         {
             live[Id] = null;

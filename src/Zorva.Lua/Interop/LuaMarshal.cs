@@ -519,7 +519,7 @@ internal static unsafe class LuaMarshal
                 PushBytes(l, bytes);
                 return;
             case LuaHandle h:
-                h.PushTo(l);
+                h.PushTo(env, l);
                 return;
             case Enum e:
                 lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
