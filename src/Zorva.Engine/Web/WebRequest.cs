@@ -9,10 +9,10 @@ namespace Zorva.Engine.Web;
 /// One HTTP (or file://) exchange. Build it, set headers and a time limit, then <see cref="Send"/>:
 /// the transfer runs on the HTTP stack's asynchronous machinery and publishes its state here, so
 /// the main thread reads <see cref="IsDone"/>, <see cref="DownloadedBytes"/> and the result each
-/// frame (a routine waits until <see cref="IsDone"/>). Nothing is ever called back on the main
+/// frame (a routine yields the request itself to wait until it is done). Nothing is ever called back on the main
 /// thread and nothing here throws once the request has been sent.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IRoutineWait
 {
     public const string MethodGet = "GET";
     public const string MethodPost = "POST";
@@ -66,6 +66,8 @@ public sealed class WebRequest : IDisposable
     public WebSession Session { get; set; } = WebSession.Default;
 
     public bool IsDone => isDone;
+
+    bool IRoutineWait.KeepWaiting => !isDone;
 
     /// <summary>Whether <see cref="Abort"/> was called before the request finished on its own.</summary>
     public bool IsAborted => aborted;
@@ -324,6 +326,7 @@ public sealed class WebRequest : IDisposable
                 var count = read;
                 Feed(h => h.ReceiveData(buffer.AsSpan(0, count)));
                 Interlocked.Add(ref downloadedBytes, count);
+                Session.SignalActivity();
             }
         }
         finally
@@ -393,6 +396,14 @@ public sealed class WebRequest : IDisposable
             cancel.Dispose();
         }
         completion.TrySetResult();
+        try
+        {
+            Session.SignalActivity();
+        }
+        catch (ObjectDisposedException)
+        {
+            // A disposed session has nobody waiting on it.
+        }
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)

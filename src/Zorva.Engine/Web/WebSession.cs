@@ -28,7 +28,21 @@ public sealed class WebSession : IDisposable
 
     public CookieStore Cookies { get; } = new();
 
+    private readonly AutoResetEvent activity = new(false);
+
+    /// <summary>
+    /// Waits until a request of this session received data or finished since the last wait, or
+    /// the time runs out; lets a loop that steps frames wait for the network instead of spinning.
+    /// </summary>
+    public bool WaitForActivity(TimeSpan timeout) => activity.WaitOne(timeout);
+
+    internal void SignalActivity() => activity.Set();
+
     internal HttpClient Client { get; }
 
-    public void Dispose() => Client.Dispose();
+    public void Dispose()
+    {
+        Client.Dispose();
+        activity.Dispose();
+    }
 }

@@ -26,6 +26,7 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
     private long dropNextAfter = -1;
     private long holdNextAfter = -1;
     private long rangedRequests;
+    private long requests;
 
     public HttpDevServer(HttpDevServerSettings settings)
     {
@@ -39,6 +40,9 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
     public int Port { get; private set; }
 
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Requests received so far, of any kind.</summary>
+    public long RequestCount => Interlocked.Read(ref requests);
 
     /// <summary>GET requests with a "Range" header served so far.</summary>
     public long RangedRequestCount => Interlocked.Read(ref rangedRequests);
@@ -91,8 +95,13 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
 
     private void MapRoutes(WebApplication web)
     {
+        web.Use(next => ctx =>
+        {
+            Interlocked.Increment(ref requests);
+            return next(ctx);
+        });
         web.MapGet("/announce", () => Results.Text(settings.Announcement));
-        web.MapGet("/status/{code:int}", (int code) => Results.Text("status " + code, statusCode: code));
+        web.Map("/status/{code:int}", (int code) => Results.Text("status " + code, statusCode: code));
         web.Map("/echo", EchoAsync);
         web.MapGet("/updates", ListUpdates);
         web.MapMethods("/updates/{*path}", [HttpMethods.Get, HttpMethods.Head],
