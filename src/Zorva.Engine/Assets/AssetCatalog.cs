@@ -20,6 +20,7 @@ public sealed class AssetCatalog
     private readonly List<Bundle> open = [];
     private readonly List<Asset> orphans = [];
     private readonly List<IAssetReferenceSource> sources = [];
+    private int orphanPruneAt = 64;
 
     /// <summary>The catalog the running game uses.</summary>
     public static AssetCatalog Default { get; } = new();
@@ -196,7 +197,16 @@ public sealed class AssetCatalog
         return destroyed;
     }
 
-    internal void Adopt(Asset asset) => orphans.Add(asset);
+    internal void Adopt(Asset asset)
+    {
+        // Orphans destroyed elsewhere are dropped now and then, so the list tracks live ones only.
+        if (orphans.Count >= orphanPruneAt)
+        {
+            orphans.RemoveAll(a => a.IsDestroyed);
+            orphanPruneAt = Math.Max(64, orphans.Count * 2);
+        }
+        orphans.Add(asset);
+    }
 
     internal void Forget(Bundle bundle)
     {

@@ -10,7 +10,7 @@ namespace Zorva.Engine.Assets;
 /// 8   8  total length of the bundle in bytes
 /// 16  4  index length in bytes
 /// 20  4  CRC-32 of the index
-/// 24  index: bundle name; dependency count (u16) and names; entry count (u32) and entries
+/// 24  index: bundle name; source path (what it was built from, for messages); dependency count (u16) and names; entry count (u32) and entries
 ///            (name, kind u8, offset i64, length i32, CRC-32 of the payload)
 ///     payloads, in index order
 /// </code>

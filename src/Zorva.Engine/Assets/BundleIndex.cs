@@ -6,9 +6,10 @@ namespace Zorva.Engine.Assets;
 /// <summary>The parsed header and index of a bundle, checked against the bytes available.</summary>
 internal sealed class BundleIndex
 {
-    private BundleIndex(string name, long length, uint indexCrc, string[] dependencies, BundleEntry[] entries)
+    private BundleIndex(string name, string source, long length, uint indexCrc, string[] dependencies, BundleEntry[] entries)
     {
         Name = name;
+        Source = source;
         Length = length;
         IndexCrc = indexCrc;
         Dependencies = dependencies;
@@ -16,6 +17,8 @@ internal sealed class BundleIndex
     }
 
     public string Name { get; }
+
+    public string Source { get; }
 
     public long Length { get; }
 
@@ -64,6 +67,7 @@ internal sealed class BundleIndex
         }
         var r = new SpanReader(index);
         var name = r.ReadString();
+        var source = r.ReadString();
         var deps = new string[r.ReadU16()];
         for (var i = 0; i < deps.Length; i++)
         {
@@ -93,7 +97,7 @@ internal sealed class BundleIndex
         {
             throw new InvalidDataException("damaged index (trailing bytes)");
         }
-        return new BundleIndex(name, totalLength, crc, deps, entries);
+        return new BundleIndex(name, source, totalLength, crc, deps, entries);
     }
 
     private ref struct SpanReader(ReadOnlySpan<byte> data)

@@ -17,6 +17,9 @@ public sealed class BundleWriter
 
     public string BundleName { get; }
 
+    /// <summary>The project-relative path the bundle was built from; named in load errors.</summary>
+    public string Source { get; set; } = string.Empty;
+
     public BundleWriter AddDependency(string bundleName)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
@@ -40,6 +43,7 @@ public sealed class BundleWriter
     {
         var index = new MemoryStream();
         WriteString(index, BundleName);
+        WriteString(index, Source);
         WriteU16(index, checked((ushort)dependencies.Count));
         foreach (var d in dependencies)
         {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Zorva.Engine.Net;
 
 /// <summary>
@@ -18,42 +21,51 @@ public static class FrameScrambler
         {
             return;
         }
-        // Key bytes live in locals for the loop: every byte depends on the one before it, so
-        // the chain of adds and xors is the cost and memory round trips would only lengthen it.
-        byte k0 = keys[0], k1 = keys[1], k2 = keys[2], k3 = keys[3];
-        byte k4 = keys[4], k5 = keys[5], k6 = keys[6], k7 = keys[7];
-        var c = (byte)(data[0] ^ k0);
-        data[0] = c;
+        // Each scrambled byte depends on the one before it, so the chain of operations is the
+        // whole cost. With t = k + c the step is k' = t ^ i and c' = c + ((p ^ i) ^ t): three
+        // operations on the chain. Adds and xors only carry upwards, so the low byte of a wide
+        // value is exact and values are cut to bytes only when stored.
+        uint k0 = keys[0], k1 = keys[1], k2 = keys[2], k3 = keys[3];
+        uint k4 = keys[4], k5 = keys[5], k6 = keys[6], k7 = keys[7];
+        ref var d = ref MemoryMarshal.GetReference(data);
         var n = data.Length;
+        var c = d ^ k0;
+        d = (byte)c;
         var i = 1;
-        // Head: bytes 1..7 of the first group of eight.
         for (; i < n && i < KeySize; i++)
         {
             ref var k = ref KeyAt(ref k0, ref k1, ref k2, ref k3, ref k4, ref k5, ref k6, ref k7, i);
-            k = (byte)((k + c) ^ i);
-            c = (byte)(c + (data[i] ^ k));
-            data[i] = c;
+            c = Step(ref k, c, ref Unsafe.Add(ref d, i), (uint)i);
         }
-        // Body: whole groups of eight with the key index fixed per statement.
         for (; i + KeySize <= n; i += KeySize)
         {
-            k0 = (byte)((k0 + c) ^ i); c = (byte)(c + (data[i] ^ k0)); data[i] = c;
-            k1 = (byte)((k1 + c) ^ (i + 1)); c = (byte)(c + (data[i + 1] ^ k1)); data[i + 1] = c;
-            k2 = (byte)((k2 + c) ^ (i + 2)); c = (byte)(c + (data[i + 2] ^ k2)); data[i + 2] = c;
-            k3 = (byte)((k3 + c) ^ (i + 3)); c = (byte)(c + (data[i + 3] ^ k3)); data[i + 3] = c;
-            k4 = (byte)((k4 + c) ^ (i + 4)); c = (byte)(c + (data[i + 4] ^ k4)); data[i + 4] = c;
-            k5 = (byte)((k5 + c) ^ (i + 5)); c = (byte)(c + (data[i + 5] ^ k5)); data[i + 5] = c;
-            k6 = (byte)((k6 + c) ^ (i + 6)); c = (byte)(c + (data[i + 6] ^ k6)); data[i + 6] = c;
-            k7 = (byte)((k7 + c) ^ (i + 7)); c = (byte)(c + (data[i + 7] ^ k7)); data[i + 7] = c;
+            var u = (uint)i;
+            ref var p = ref Unsafe.Add(ref d, i);
+            c = Step(ref k0, c, ref p, u);
+            c = Step(ref k1, c, ref Unsafe.Add(ref p, 1), u + 1);
+            c = Step(ref k2, c, ref Unsafe.Add(ref p, 2), u + 2);
+            c = Step(ref k3, c, ref Unsafe.Add(ref p, 3), u + 3);
+            c = Step(ref k4, c, ref Unsafe.Add(ref p, 4), u + 4);
+            c = Step(ref k5, c, ref Unsafe.Add(ref p, 5), u + 5);
+            c = Step(ref k6, c, ref Unsafe.Add(ref p, 6), u + 6);
+            c = Step(ref k7, c, ref Unsafe.Add(ref p, 7), u + 7);
         }
         for (; i < n; i++)
         {
             ref var k = ref KeyAt(ref k0, ref k1, ref k2, ref k3, ref k4, ref k5, ref k6, ref k7, i);
-            k = (byte)((k + c) ^ i);
-            c = (byte)(c + (data[i] ^ k));
-            data[i] = c;
+            c = Step(ref k, c, ref Unsafe.Add(ref d, i), (uint)i);
         }
         Store(keys, k0, k1, k2, k3, k4, k5, k6, k7);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Step(ref uint k, uint c, ref byte b, uint i)
+    {
+        var t = k + c;
+        k = t ^ i;
+        c += (b ^ i) ^ t;
+        b = (byte)c;
+        return c;
     }
 
     /// <summary>Unscrambles <paramref name="data"/> in place and advances <paramref name="keys"/>.</summary>
@@ -132,8 +144,8 @@ public static class FrameScrambler
         }
     }
 
-    private static ref byte KeyAt(ref byte k0, ref byte k1, ref byte k2, ref byte k3,
-        ref byte k4, ref byte k5, ref byte k6, ref byte k7, int i)
+    private static ref T KeyAt<T>(ref T k0, ref T k1, ref T k2, ref T k3,
+        ref T k4, ref T k5, ref T k6, ref T k7, int i)
     {
         switch (i & 7)
         {
@@ -153,4 +165,7 @@ public static class FrameScrambler
         keys[0] = k0; keys[1] = k1; keys[2] = k2; keys[3] = k3;
         keys[4] = k4; keys[5] = k5; keys[6] = k6; keys[7] = k7;
     }
+
+    private static void Store(Span<byte> keys, uint k0, uint k1, uint k2, uint k3, uint k4, uint k5, uint k6, uint k7) =>
+        Store(keys, (byte)k0, (byte)k1, (byte)k2, (byte)k3, (byte)k4, (byte)k5, (byte)k6, (byte)k7);
 }

@@ -52,7 +52,7 @@ internal sealed class BehaviourRunner
                 continue;
             }
             behaviour.Started = true;
-            behaviour.Invoke(static b => b.OnStart(), nameof(Behaviour.OnStart));
+            behaviour.Invoke(static b => b.RunStart(), "OnStart");
             if (behaviour.IsActiveAndEnabled)
             {
                 Register(behaviour);
@@ -74,11 +74,11 @@ internal sealed class BehaviourRunner
             }
             try
             {
-                behaviour.OnFixedUpdate();
+                behaviour.RunFixedUpdate();
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnFixedUpdate));
+                CallbackGuard.Report(exception, behaviour, "OnFixedUpdate");
             }
         }
     }
@@ -96,11 +96,11 @@ internal sealed class BehaviourRunner
             }
             try
             {
-                behaviour.OnUpdate();
+                behaviour.RunUpdate();
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnUpdate));
+                CallbackGuard.Report(exception, behaviour, "OnUpdate");
             }
         }
     }
@@ -118,11 +118,11 @@ internal sealed class BehaviourRunner
             }
             try
             {
-                behaviour.OnLateUpdate();
+                behaviour.RunLateUpdate();
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnLateUpdate));
+                CallbackGuard.Report(exception, behaviour, "OnLateUpdate");
             }
         }
     }

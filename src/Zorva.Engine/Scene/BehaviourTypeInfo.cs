@@ -10,9 +10,9 @@ internal sealed class BehaviourTypeInfo
 
     private BehaviourTypeInfo(Type type)
     {
-        HasUpdate = Overrides(type, nameof(Behaviour.OnUpdate));
-        HasLateUpdate = Overrides(type, nameof(Behaviour.OnLateUpdate));
-        HasFixedUpdate = Overrides(type, nameof(Behaviour.OnFixedUpdate));
+        HasUpdate = Overrides(type, "OnUpdate");
+        HasLateUpdate = Overrides(type, "OnLateUpdate");
+        HasFixedUpdate = Overrides(type, "OnFixedUpdate");
     }
 
     public bool HasUpdate { get; }

@@ -277,11 +277,11 @@ public sealed class World
         {
             try
             {
-                behaviour.OnApplicationPause(paused);
+                behaviour.RunApplicationPause(paused);
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnApplicationPause));
+                CallbackGuard.Report(exception, behaviour, "OnApplicationPause");
             }
         }
     }
@@ -292,11 +292,11 @@ public sealed class World
         {
             try
             {
-                behaviour.OnApplicationFocus(focused);
+                behaviour.RunApplicationFocus(focused);
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, nameof(Behaviour.OnApplicationFocus));
+                CallbackGuard.Report(exception, behaviour, "OnApplicationFocus");
             }
         }
     }

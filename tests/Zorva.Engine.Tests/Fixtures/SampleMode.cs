@@ -1,0 +1,7 @@
+namespace Zorva.Engine.Tests;
+
+public enum SampleMode
+{
+    Slow,
+    Fast,
+}

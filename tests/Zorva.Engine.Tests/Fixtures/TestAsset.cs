@@ -1,0 +1,6 @@
+namespace Zorva.Engine.Tests;
+
+public sealed class TestAsset : EngineObject
+{
+    public TestAsset(string name) => Name = name;
+}
