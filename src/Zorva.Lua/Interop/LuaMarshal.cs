@@ -521,6 +521,9 @@ internal static unsafe class LuaMarshal
             case LuaHandle h:
                 h.PushTo(env, l);
                 return;
+            case IntPtr p:
+                lua_pushlightuserdata(l, (void*)p);
+                return;
             case Enum e:
                 lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
                 return;

@@ -1,0 +1,477 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Zorva.Lua.Modules;
+
+/// <summary>
+/// The built-in module "rapidjson": JSON between Lua values and text, on System.Text.Json.
+/// <list type="bullet">
+/// <item><c>encode(value[, options])</c> → text. Options: <c>pretty</c> (indented), <c>sort_keys</c>
+/// (object keys in byte order). Tables marked by <c>array()</c> or with keys 1..n encode as arrays,
+/// every other table (the empty one included) as an object; integers stay integers and whole
+/// floats keep a ".0". Functions, userdata, non-finite numbers and nesting deeper than
+/// <see cref="MaxDepth"/> (cycles included) raise an error.</item>
+/// <item><c>decode(text)</c> → value, or nil and a message for invalid JSON or nesting deeper
+/// than <see cref="MaxDepth"/>. Objects and arrays come back marked, so empty arrays survive a
+/// round trip; JSON null becomes <c>null</c>.</item>
+/// <item><c>load(path)</c>, <c>dump(value, path[, options])</c>: the same through a file; I/O
+/// failures give nil and a message.</item>
+/// <item><c>null</c>: the value that stands for JSON null; <c>object([t])</c>, <c>array([t])</c> mark a
+/// table (a new one without argument) and return it.</item>
+/// </list>
+/// </summary>
+public static unsafe class RapidJsonModule
+{
+    public const string Name = "rapidjson";
+
+    public const int MaxDepth = 128;
+
+    private static readonly void* NullMarker = NativeMemory.Alloc(1);
+
+    private const string Glue = """
+local encode, decode, load, dump, null = ...
+local setmetatable = setmetatable
+local objmt = { __jsontype = 'object' }
+local arrmt = { __jsontype = 'array' }
+local M = { _NAME = 'rapidjson', null = null }
+function M.object(t) return setmetatable(t or {}, objmt) end
+function M.array(t) return setmetatable(t or {}, arrmt) end
+function M.encode(v, opt) return encode(v, opt, objmt, arrmt) end
+function M.decode(s) return decode(s, objmt, arrmt) end
+function M.load(path) return load(path, objmt, arrmt) end
+function M.dump(v, path, opt) return dump(v, path, opt, objmt, arrmt) end
+return M
+""";
+
+    private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
+    public static void Register(LuaEnvironment env) => env.Preload(Name, Open);
+
+    public static LuaTable Open(LuaEnvironment env)
+    {
+        env.LoadString(Glue, "=rapidjson", out var glue).ThrowIfFailed();
+        using var g = glue!;
+        using var encode = env.CreateFunction(Encode);
+        using var decode = env.CreateFunction(Decode);
+        using var load = env.CreateFunction(Load);
+        using var dump = env.CreateFunction(Dump);
+        using var nullValue = env.CreateFunction(PushNullMarker);
+        nullValue.Call(out object? marker).ThrowIfFailed();
+        var r = g.CallMany([encode, decode, load, dump, marker], out var results);
+        r.ThrowIfFailed();
+        return (LuaTable)results[0]!;
+    }
+
+    private static int PushNullMarker(LuaState s)
+    {
+        s.PushLightUserdata(NullMarker);
+        return 1;
+    }
+
+    // encode(value, options, objmt, arrmt)
+    private static int Encode(LuaState s)
+    {
+        var text = EncodeToBytes(s, 1, 2, 3, 4);
+        s.PushUtf8(text.WrittenSpan);
+        return 1;
+    }
+
+    // dump(value, path, options, objmt, arrmt)
+    private static int Dump(LuaState s)
+    {
+        var path = s.ToStringValue(2) ?? throw new ArgumentException("path expected");
+        var text = EncodeToBytes(s, 1, 3, 4, 5);
+        try
+        {
+            File.WriteAllBytes(path, text.WrittenSpan.ToArray());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            s.PushNil();
+            s.PushString(ex.Message);
+            return 2;
+        }
+
+        s.PushBoolean(true);
+        return 1;
+    }
+
+    // decode(text, objmt, arrmt)
+    private static int Decode(LuaState s)
+    {
+        if (s.TypeOf(1) != LuaType.String)
+        {
+            s.PushNil();
+            s.PushString("string expected, got " + s.TypeName(1));
+            return 2;
+        }
+
+        return DecodeBytes(s, s.ToBytes(1), 2, 3);
+    }
+
+    // load(path, objmt, arrmt)
+    private static int Load(LuaState s)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(s.ToStringValue(1) ?? throw new ArgumentException("path expected"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            s.PushNil();
+            s.PushString(ex.Message);
+            return 2;
+        }
+
+        return DecodeBytes(s, bytes, 2, 3);
+    }
+
+    private static int DecodeBytes(LuaState s, ReadOnlySpan<byte> json, int objmt, int arrmt)
+    {
+        var top = s.Top;
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+            if (!reader.Read())
+            {
+                throw new JsonException("empty document");
+            }
+
+            var scratch = new Scratch();
+            ReadValue(s, ref reader, objmt, arrmt, ref scratch);
+            if (reader.Read())
+            {
+                throw new JsonException("text after the document");
+            }
+
+            return 1;
+        }
+        catch (JsonException ex)
+        {
+            s.SetTop(top);
+            s.PushNil();
+            s.PushString(ex.Message);
+            return 2;
+        }
+    }
+
+    private ref struct Scratch
+    {
+        public byte[]? Buffer;
+    }
+
+    private static void ReadValue(LuaState s, ref Utf8JsonReader reader, int objmt, int arrmt, ref Scratch scratch)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                s.CheckStack(4);
+                s.NewTable();
+                s.PushValue(objmt);
+                s.SetMetatable(-2);
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    PushText(s, ref reader, ref scratch);
+                    reader.Read();
+                    ReadValue(s, ref reader, objmt, arrmt, ref scratch);
+                    s.RawSet(-3);
+                }
+
+                return;
+            case JsonTokenType.StartArray:
+                s.CheckStack(4);
+                s.NewTable();
+                s.PushValue(arrmt);
+                s.SetMetatable(-2);
+                var i = 0L;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    ReadValue(s, ref reader, objmt, arrmt, ref scratch);
+                    s.RawSetIndex(-2, ++i);
+                }
+
+                return;
+            case JsonTokenType.String:
+                PushText(s, ref reader, ref scratch);
+                return;
+            case JsonTokenType.Number:
+                var raw = reader.ValueSpan;
+                if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out var n))
+                {
+                    s.PushInteger(n);
+                }
+                else
+                {
+                    s.PushNumber(reader.GetDouble());
+                }
+
+                return;
+            case JsonTokenType.True:
+                s.PushBoolean(true);
+                return;
+            case JsonTokenType.False:
+                s.PushBoolean(false);
+                return;
+            case JsonTokenType.Null:
+                s.PushLightUserdata(NullMarker);
+                return;
+            default:
+                throw new JsonException("unexpected " + reader.TokenType);
+        }
+    }
+
+    private static void PushText(LuaState s, ref Utf8JsonReader reader, ref Scratch scratch)
+    {
+        if (!reader.ValueIsEscaped)
+        {
+            s.PushUtf8(reader.ValueSpan);
+            return;
+        }
+
+        var need = reader.ValueSpan.Length;
+        if (scratch.Buffer is null || scratch.Buffer.Length < need)
+        {
+            scratch.Buffer = new byte[Math.Max(need, 256)];
+        }
+
+        var n = reader.CopyString(scratch.Buffer);
+        s.PushUtf8(scratch.Buffer.AsSpan(0, n));
+    }
+
+    private static ArrayBufferWriter<byte> EncodeToBytes(LuaState s, int value, int options, int objmt, int arrmt)
+    {
+        var pretty = false;
+        var sortKeys = false;
+        if (s.TypeOf(options) == LuaType.Table)
+        {
+            s.RawGetField(options, "pretty");
+            pretty = s.ToBoolean(-1);
+            s.RawGetField(options, "sort_keys");
+            sortKeys = s.ToBoolean(-1);
+            s.Pop(2);
+        }
+
+        var buffer = new ArrayBufferWriter<byte>();
+        using var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, Encoder = Encoder, MaxDepth = MaxDepth + 1 });
+        var encoder = new JsonEncoder(s, writer, s.AbsIndex(objmt), s.AbsIndex(arrmt), sortKeys);
+        encoder.Write(s.AbsIndex(value), 0);
+        writer.Flush();
+        return buffer;
+    }
+
+    private readonly struct JsonEncoder(LuaState s, Utf8JsonWriter writer, int objmt, int arrmt, bool sortKeys)
+    {
+        public void Write(int idx, int depth)
+        {
+            switch (s.TypeOf(idx))
+            {
+                case LuaType.Nil:
+                case LuaType.None:
+                    writer.WriteNullValue();
+                    return;
+                case LuaType.Boolean:
+                    writer.WriteBooleanValue(s.ToBoolean(idx));
+                    return;
+                case LuaType.Number:
+                    WriteNumber(idx);
+                    return;
+                case LuaType.String:
+                    writer.WriteStringValue(s.ToBytes(idx));
+                    return;
+                case LuaType.LightUserdata when s.ToLightUserdata(idx) == NullMarker:
+                    writer.WriteNullValue();
+                    return;
+                case LuaType.Table:
+                    if (depth >= MaxDepth)
+                    {
+                        throw new InvalidOperationException($"nesting deeper than {MaxDepth} levels (a cycle?)");
+                    }
+
+                    s.CheckStack(6);
+                    if (IsArray(idx))
+                    {
+                        WriteArray(idx, depth);
+                    }
+                    else
+                    {
+                        WriteObject(idx, depth);
+                    }
+
+                    return;
+                default:
+                    throw new InvalidOperationException("cannot encode a " + s.TypeName(idx));
+            }
+        }
+
+        private void WriteNumber(int idx)
+        {
+            if (s.IsInteger(idx))
+            {
+                s.TryToInteger(idx, out var n);
+                writer.WriteNumberValue(n);
+                return;
+            }
+
+            var d = s.ToNumber(idx);
+            if (!double.IsFinite(d))
+            {
+                throw new InvalidOperationException("cannot encode a non-finite number");
+            }
+
+            if (Math.Floor(d) == d && Math.Abs(d) < 1e15)
+            {
+                writer.WriteRawValue(((long)d).ToString(CultureInfo.InvariantCulture) + ".0", skipInputValidation: true);
+            }
+            else
+            {
+                writer.WriteNumberValue(d);
+            }
+        }
+
+        /// <summary>Marked arrays; unmarked non-empty tables whose keys are all integers from 1 to
+        /// their length (holes encode as null).</summary>
+        private bool IsArray(int idx)
+        {
+            if (s.GetMetatable(idx))
+            {
+                var marked = s.RawEqual(-1, arrmt) ? 1 : s.RawEqual(-1, objmt) ? 0 : -1;
+                if (marked < 0)
+                {
+                    s.RawGetField(-1, "__jsontype");
+                    var kind = s.ToStringValue(-1);
+                    s.Pop(1);
+                    marked = kind == "array" ? 1 : kind == "object" ? 0 : -1;
+                }
+
+                s.Pop(1);
+                if (marked >= 0)
+                {
+                    return marked == 1;
+                }
+            }
+
+            var length = s.RawLength(idx);
+            if (length == 0)
+            {
+                return false;
+            }
+
+            s.PushNil();
+            while (s.Next(idx))
+            {
+                s.Pop(1);
+                if (!s.IsInteger(-1) || !s.TryToInteger(-1, out var k) || k < 1 || k > length)
+                {
+                    s.Pop(1);
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        private void WriteArray(int idx, int depth)
+        {
+            writer.WriteStartArray();
+            var n = s.RawLength(idx);
+            for (long i = 1; i <= n; i++)
+            {
+                s.RawGetIndex(idx, i);
+                Write(s.AbsIndex(-1), depth + 1);
+                s.Pop(1);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        private void WriteObject(int idx, int depth)
+        {
+            writer.WriteStartObject();
+            if (!sortKeys)
+            {
+                s.PushNil();
+                while (s.Next(idx))
+                {
+                    WriteKey(-2);
+                    Write(s.AbsIndex(-1), depth + 1);
+                    s.Pop(1);
+                }
+            }
+            else
+            {
+                var keys = new List<byte[]>();
+                s.PushNil();
+                while (s.Next(idx))
+                {
+                    s.Pop(1);
+                    keys.Add(KeyBytes(-1));
+                }
+
+                keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
+                foreach (var name in keys)
+                {
+                    writer.WritePropertyName(name);
+                    // Keys that were numbers are looked up as numbers again.
+                    PushKeyFromName(name, idx);
+                    Write(s.AbsIndex(-1), depth + 1);
+                    s.Pop(1);
+                }
+            }
+
+            writer.WriteEndObject();
+        }
+
+        private void PushKeyFromName(byte[] name, int idx)
+        {
+            s.PushUtf8(name);
+            if (s.RawGet(idx) == LuaType.Nil)
+            {
+                s.Pop(1);
+                var text = Encoding.UTF8.GetString(name);
+                if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                {
+                    s.PushInteger(n);
+                }
+                else
+                {
+                    s.PushNumber(double.Parse(text, CultureInfo.InvariantCulture));
+                }
+
+                s.RawGet(idx);
+            }
+        }
+
+        private void WriteKey(int idx)
+        {
+            if (s.TypeOf(idx) == LuaType.String)
+            {
+                writer.WritePropertyName(s.ToBytes(idx));
+            }
+            else
+            {
+                writer.WritePropertyName(KeyBytes(idx));
+            }
+        }
+
+        private byte[] KeyBytes(int idx)
+        {
+            switch (s.TypeOf(idx))
+            {
+                case LuaType.String:
+                    return s.ToBytes(idx).ToArray();
+                case LuaType.Number:
+                    var text = s.IsInteger(idx)
+                        ? (s.TryToInteger(idx, out var n) ? n : 0).ToString(CultureInfo.InvariantCulture)
+                        : s.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
+                    return Encoding.UTF8.GetBytes(text);
+                default:
+                    throw new InvalidOperationException("cannot encode a table key of type " + s.TypeName(idx));
+            }
+        }
+    }
+}
