@@ -98,7 +98,8 @@ public class ZVHttpDownloaderEx : Behaviour
         FileStream file;
         try
         {
-            file = new FileStream(filename, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+            // Unbuffered, so every byte counted as written is in the file when progress is reported.
+            file = new FileStream(filename, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
