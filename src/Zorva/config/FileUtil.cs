@@ -16,6 +16,9 @@ public static class FileUtil
 
     public static string FormatToSysFilePath(string path) => (path ?? string.Empty).Replace('/', '\\');
 
+    /// <summary>"Assets" + the path below the project's data folder, or nothing outside it.</summary>
+    public static string? FullPathToAssetPath(string full_path) => FullPathToAssetPath(full_path, ZVApplication.App.DataFolder);
+
     internal static string? FullPathToAssetPath(string fullPath, string dataFolder)
     {
         var path = FormatToSlashPath(fullPath);

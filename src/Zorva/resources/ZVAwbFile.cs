@@ -34,6 +34,9 @@ public sealed class ZVAwbFile
 
     internal IReadOnlyDictionary<string, ulong> Entries => fileDic;
 
+    /// <summary>Indexes the writeable archive; false when there is none or its index is unreadable.</summary>
+    public bool Load() => Load(ConfigManager.WriteablePathAWB, ConfigManager.BuildInAWB);
+
     internal bool Load(string writeableAwb, string buildInAwb)
     {
         Reset();

@@ -1,0 +1,35 @@
+using System.Collections;
+using Zorva.Engine;
+
+namespace Zorva;
+
+/// <summary>
+/// The entry of the scene "Director" when that scene is opened directly: a reduced start-up that
+/// leaves the behaviour manager in its editor mode and starts no archive, download, GIF, pool,
+/// tile-map, notification or platform manager (scripts create those on first use).
+/// </summary>
+public sealed class Director : Behaviour
+{
+    protected override void OnStart() => StartRoutine(Startup());
+
+    private IEnumerator Startup()
+    {
+        LoggerManager.Instance.Startup();
+        ConfigManager.Instance.Startup();
+        // NetworkManager.
+        // SavaManager.
+        // SceneManager.
+        // ThreadManager.
+        World.Screen.SleepTimeout = Screen.NeverSleep;
+        World.Screen.TargetFrameRate = AppConst.GameFrameRate;
+        // ResourceManager.
+        AutoReleasePool.Instance.Startup();
+        // AssetBundleManager, only when ConfigManager.IsUseAssetBundle.
+        // UIManager.
+        // LuaManager.
+        // Hot-fix start: the three hot-fix strings.
+        // MovieManager.
+        // Director main: "require 'director'".
+        yield break;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Zorva.Engine;
+
+namespace Zorva;
+
+/// <summary>
+/// The game's entry, placed on an object of the scene "LaunchScene". On its first frame it brings
+/// the managers up in their fixed order, then hands over to Lua.
+/// </summary>
+public sealed class Main : Behaviour
+{
+    public const string LaunchSceneName = "LaunchScene";
+    public const string DirectorSceneName = "Director";
+
+    /// <summary>
+    /// The scene guard, run once when the application starts: the game always starts from
+    /// "LaunchScene", except when the scene "Director" is opened directly.
+    /// </summary>
+    internal static void Initialize()
+    {
+        var world = ZVApplication.World;
+        var active = world.ActiveScene.Name;
+        if (active == LaunchSceneName)
+        {
+            return;
+        }
+        if (active != DirectorSceneName)
+        {
+            world.Scenes.LoadScene(LaunchSceneName);
+        }
+    }
+
+    /// <summary>Logs the start-up information: version, platform, frame rate, ASTC support, screen.</summary>
+    public void PrintInfo() => Logger.Log(BuildInfo(World));
+
+    internal static string BuildInfo(World world)
+    {
+        var screen = world.Screen;
+        var safe = screen.SafeArea;
+        var text = new StringBuilder();
+        text.Append("\n+++++++++++++++++++++++++++");
+        text.Append("\nZorva: ").Append(Readme.Version.ToString(CultureInfo.InvariantCulture));
+        text.Append("\nPlatform: ").Append(world.App.PlatformName);
+        text.Append("\nFrameRate: ").Append(screen.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
+        text.Append("\nSupports ASTC Format:").Append(SupportsAstc8x8(world.App) ? "True" : "False");
+        text.Append("\nScreenSize: width:").Append(screen.Width.ToString(CultureInfo.InvariantCulture))
+            .Append(" height:").Append(screen.Height.ToString(CultureInfo.InvariantCulture));
+        text.Append("\nScreen SafeArea: ").Append(string.Format(CultureInfo.InvariantCulture,
+            "(x:{0:F2}, y:{1:F2}, width:{2:F2}, height:{3:F2})", safe.X, safe.Y, safe.Width, safe.Height));
+        text.Append("\n+++++++++++++++++++++++++++\n");
+        return text.ToString();
+    }
+
+    /// <summary>ASTC 8×8 RGBA is a mobile GPU format; desktop GPUs do not sample it.</summary>
+    private static bool SupportsAstc8x8(AppInfo app) => app.IsMobile;
+
+    protected override void OnStart() => StartRoutine(Startup());
+
+    /// <summary>
+    /// The game start-up, all in one go. Each manager has its fixed place; a manager that a later
+    /// part of the framework brings takes the numbered slot written for it here.
+    /// </summary>
+    private IEnumerator Startup()
+    {
+        // 1. Logging first: from here on everything can log.
+        LoggerManager.Instance.Startup();
+        // 2. Storage mode and search paths.
+        ConfigManager.Instance.Startup();
+        // 3. NetworkManager.
+        // 4. SavaManager.
+        // 5. SceneManager.
+        // 6. ThreadManager.
+        // 7. NotificationManager.
+        // 8. PlatformManager.
+        // 9. The screen never dims while the game runs.
+        World.Screen.SleepTimeout = Screen.NeverSleep;
+        // 10. Frame rate.
+        World.Screen.TargetFrameRate = AppConst.GameFrameRate;
+        // 11. Stale-data check: ZVClear.Clear() > 0 obtains UIManager here and asks its root for "ShowErrorTips".
+        // 12. Packed-archive index.
+        AwbManager.Instance.Startup();
+        // 13. ResourceManager.
+        // 14. Delayed release.
+        AutoReleasePool.Instance.Startup();
+        // 15. AssetBundleManager, only when ConfigManager.IsUseAssetBundle.
+        // 16. DownloadManager.
+        // 17. GifManager.
+        // 18. ObjectPoolManager.
+        // 19. UIManager.
+        // 20. MovieManager.
+        // 21. TilemapManager.
+        // 22. ZVBehaviorManager, switched to its running mode (SetRunningMode).
+        // 23. Information print.
+        PrintInfo();
+        // 24. LuaManager.
+        // 25. Hot-fix start: "package.loaded['Hotfix.hotfixmain'] = nil", "require 'Hotfix.hotfixmain'", "hotfixmain.start()".
+        // 26. Game main: "package.loaded['main'] = nil", "require 'main'".
+        yield break;
+    }
+}

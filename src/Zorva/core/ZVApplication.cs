@@ -1,0 +1,78 @@
+using Zorva.Engine;
+
+namespace Zorva;
+
+/// <summary>
+/// Binds the framework to the world it runs in. The host calls <see cref="Start"/> once the first
+/// scene is active; from then on managers, paths and the start-up routines use that world.
+/// Only one world runs the framework at a time (its managers are process-wide).
+/// </summary>
+public static class ZVApplication
+{
+    private static World? world;
+    private static AppInfo? fallbackApp;
+
+    /// <summary>The world the framework runs in.</summary>
+    public static World World => world ?? throw new InvalidOperationException("The framework has not been started in a world.");
+
+    public static bool IsStarted => world is not null;
+
+    /// <summary>
+    /// The application facts: those of the world, or before any world exists, those of a
+    /// default desktop world (so the file helpers can run before the managers).
+    /// </summary>
+    public static AppInfo App => world?.App ?? (fallbackApp ??= new AppInfo(DeviceProfile.Desktop, new WorldOptions().DataFolder));
+
+    /// <summary>The name of the app resources file (names and string values) in the data folder.</summary>
+    public const string AppResourcesFile = "AppResources.json";
+
+    /// <summary>
+    /// Makes <paramref name="target"/> the framework's world, chooses the platform plug-in from the
+    /// host setting, makes the framework's component types nameable in scene files, and runs the
+    /// scene guard once.
+    /// </summary>
+    public static void Start(World target, ZVHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        options ??= new ZVHostOptions();
+        world = target;
+        ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => CreateDesktopPlugin(target.App, options.Exit));
+        RegisterComponentTypes(target);
+        Main.Initialize();
+    }
+
+    private static ZVDesktopPlugin CreateDesktopPlugin(AppInfo app, Action<int> exit) =>
+        new(app.StreamingAssetsFolder, Path.Combine(app.DataFolder, AppResourcesFile), () => NotchOf(app.Profile), exit);
+
+    /// <summary>The profile's first cut-out as the plug-in reports a notch.</summary>
+    private static ZVNotchProperty NotchOf(DeviceProfile profile) => profile.HasCutOut
+        ? new ZVNotchProperty(profile.Name, true, (int)profile.CutOuts[0].Width, (int)profile.CutOuts[0].Height)
+        : new ZVNotchProperty(profile.Name, false, 0, 0);
+
+    /// <summary>Forgets the world, so the next <see cref="Start"/> begins a fresh run.</summary>
+    public static void Stop()
+    {
+        world = null;
+        ZVPlatformPlugins.Reset();
+    }
+
+    private static void RegisterComponentTypes(World target)
+    {
+        foreach (var type in typeof(ZVApplication).Assembly.GetTypes())
+        {
+            if (type is { IsAbstract: false, IsGenericTypeDefinition: false } &&
+                typeof(Component).IsAssignableFrom(type) &&
+                type.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                try
+                {
+                    target.ComponentTypes.Register(type);
+                }
+                catch (ArgumentException e)
+                {
+                    Logger.LogError("{0} cannot be named in scene files: {1}", type.FullName, e.Message);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Zorva;
+
+/// <summary>What the host hands the framework at start: its settings and how to end it.</summary>
+public sealed record ZVHostOptions
+{
+    /// <summary>The host setting naming the platform plug-in ("desktop", the default, or "absent").</summary>
+    public string? Plugin { get; init; }
+
+    /// <summary>Ends the host with an exit code; the plug-in's "Exit" calls it. Default: end the process.</summary>
+    public Action<int> Exit { get; init; } = Environment.Exit;
+}
