@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Zorva.Engine;
 using Zorva.Engine.Assets;
 
 namespace Zorva.ContentBuilder.Tests;
@@ -8,6 +9,12 @@ public sealed class ContentBuilderTests : IDisposable
 {
     private readonly ContentFixture content = new();
     private readonly AssetCatalog catalog = new();
+
+    public ContentBuilderTests()
+    {
+        catalog.ComponentTypes.Register<TestImage>("Image");
+        catalog.ComponentTypes.Register<TestText>("Text");
+    }
 
     public void Dispose()
     {
@@ -59,22 +66,28 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_template_opened_with_its_dependencies_resolves_its_sprite_and_font()
+    public void A_template_opened_with_its_dependencies_instantiates_with_its_sprites_font_and_nested_template()
     {
         content.Build();
         var manifest = LoadManifest();
-        var login = "zvassets_ui_prefabs_item.prefab.zv";
+        var login = "zvassets_ui_prefabs_login.prefab.zv";
         foreach (var dependency in manifest.GetAllDependencies(login))
         {
             catalog.OpenFile(Path.Combine(content.Output, dependency));
         }
-        var template = catalog.OpenFile(Path.Combine(content.Output, login))!.LoadAsset<TemplateAsset>("Item.prefab")!;
+        var template = catalog.OpenFile(Path.Combine(content.Output, login))!.LoadAsset<TemplateAsset>("Login.prefab")!;
+        var world = new HeadlessHost().World;
 
-        var sprite = template.ResolveReference(new AssetReference(ContentFixture.IconPath, "corner"), typeof(Sprite)) as Sprite;
-        var font = template.ResolveReference(new AssetReference("Assets/ZVAssets/Fonts/Sans.ttf", null), typeof(Font)) as Font;
+        var copy = world.Instantiate(template.Template!);
 
         Assert.DoesNotContain("//", template.Json);
-        Assert.Contains("\"Image\"", template.Json);
+        Assert.Equal("Assets/ZVAssets/UI/Prefabs/Login.prefab", template.SourcePath);
+        Assert.Equal("Bag.png", copy.GetComponent<TestImage>()!.Sprite!.Name);
+        var item = copy.Transform.GetChild(0).SceneObject;
+        Assert.Equal("Item", item.Name);
+        var sprite = item.GetComponent<TestImage>()!.Sprite;
+        var font = item.GetComponent<TestText>()!.Font;
+        Assert.Equal("Bag", item.GetComponent<TestText>()!.Text);
         Assert.Equal(new PixelRect(4, 4, 4, 4), sprite!.Rect);
         Assert.Equal(16, sprite.PixelsPerUnit);
         Assert.Equal((8, 8), (sprite.Texture.Width, sprite.Texture.Height));
@@ -206,6 +219,43 @@ public sealed class ContentBuilderTests : IDisposable
         var e = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(new ContentBuildOptions(missing, content.Output)));
 
         Assert.Equal($"content folder {missing} does not exist", e.Message);
+    }
+
+    [Fact]
+    public void A_scene_bundle_opened_with_its_dependencies_loads_by_name()
+    {
+        content.Build(awb: true);
+        var archive = PackedArchive.ReadIndex(Path.Combine(content.Content, "StreamingAssets", "android.awb")).ToDictionary(e => e.Name, e => e.Offset);
+        var scene = "zvassets_scenes_main.scene.zv";
+        foreach (var name in LoadManifest().GetAllDependencies(scene).Append(scene))
+        {
+            catalog.OpenAt(Path.Combine(content.Content, "StreamingAssets", "android.awb"), archive[name]);
+        }
+        var world = new HeadlessHost().World;
+        catalog.ComponentTypes = world.ComponentTypes;
+        world.ComponentTypes.Register<TestImage>("Image");
+        world.ComponentTypes.Register<TestText>("Text");
+        world.Assets = catalog;
+        world.Scenes.BuiltInScenes.Add(new BundleSceneSource(catalog));
+
+        var loaded = world.Scenes.LoadScene("Main");
+
+        Assert.True(loaded.Succeeded, loaded.Error?.ToString());
+        var login = world.Find("Root/Login");
+        Assert.NotNull(login);
+        Assert.Equal("Bag", login.Transform.Find("Item")!.SceneObject.GetComponent<TestText>()!.Text);
+    }
+
+    public sealed class TestImage : Component
+    {
+        public Sprite? Sprite { get; set; }
+    }
+
+    public sealed class TestText : Component
+    {
+        public Font? Font { get; set; }
+
+        public string Text { get; set; } = string.Empty;
     }
 
     private BundleManifest LoadManifest()

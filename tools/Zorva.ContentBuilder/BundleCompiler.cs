@@ -39,7 +39,7 @@ public sealed class BundleCompiler
     public CompiledBundle Compile(SourceItem source)
     {
         var bytes = File.ReadAllBytes(source.FilePath);
-        var writer = new BundleWriter(source.BundleName);
+        var writer = new BundleWriter(source.BundleName) { Source = source.Id };
         var dependencies = new SortedSet<string>(StringComparer.Ordinal);
         var kind = KindOf(source);
         switch (kind)

@@ -14,7 +14,7 @@ namespace Zorva.Engine.Assets;
 /// or used by a surviving asset (a sprite keeps its texture). Everything else loaded through
 /// this catalog is destroyed.
 /// </remarks>
-public sealed class AssetCatalog
+public sealed class AssetCatalog : IAssetResolver
 {
     private readonly Dictionary<string, Bundle> byName = new(StringComparer.Ordinal);
     private readonly List<Bundle> open = [];
@@ -26,6 +26,9 @@ public sealed class AssetCatalog
     public static AssetCatalog Default { get; } = new();
 
     public IReadOnlyList<Bundle> OpenBundles => open;
+
+    /// <summary>The component types templates loaded through this catalog may name (the world's, usually).</summary>
+    public ComponentTypes ComponentTypes { get; set; } = new();
 
     /// <summary>Assets still alive whose bundle was closed keeping them.</summary>
     public int OrphanCount => orphans.Count(a => !a.IsDestroyed);
@@ -106,13 +109,35 @@ public sealed class AssetCatalog
     /// The asset an authored reference names, from its open bundle, or an orphan with that name
     /// and type; null (logged) when its bundle is not open.
     /// </summary>
-    public Asset? Resolve(AssetReference reference, Type expectedType)
+    public Asset? Resolve(AssetReference reference, Type expectedType) =>
+        ResolveObject(reference.Path, reference.Sub, expectedType, out var holder) is null ? null : holder;
+
+    /// <summary>
+    /// What templates and scenes refer to: an asset of the expected type, or for
+    /// <see cref="Template"/> the parsed tree of a template in an open bundle.
+    /// </summary>
+    public EngineObject? Resolve(string path, string? subName, Type expectedType) => ResolveObject(path, subName, expectedType, out _);
+
+    /// <summary>Resolves a reference; <paramref name="holder"/> is the asset that owns the result (a template's asset).</summary>
+    internal EngineObject? ResolveObject(string path, string? subName, Type expectedType, out Asset? holder)
+    {
+        holder = null;
+        if (expectedType == typeof(Template))
+        {
+            holder = FindAsset(new AssetReference(path, subName), typeof(TemplateAsset));
+            return (holder as TemplateAsset)?.Template;
+        }
+        holder = FindAsset(new AssetReference(path, subName), expectedType);
+        return holder;
+    }
+
+    private Asset? FindAsset(AssetReference reference, Type expectedType)
     {
         var bundleName = reference.BundleName;
         var entryName = reference.EntryName;
         if (byName.TryGetValue(bundleName, out var bundle))
         {
-            return bundle.LoadAsset(entryName, expectedType);
+            return bundle.LoadAsset(entryName, expectedType) as Asset;
         }
         foreach (var a in orphans)
         {
@@ -157,9 +182,17 @@ public sealed class AssetCatalog
     {
         var candidates = open.SelectMany(b => b.CachedAssets).Concat(orphans).Where(a => !a.IsDestroyed).ToList();
         var roots = new List<Asset>(candidates.Where(a => a.HoldCount > 0));
+        var used = new List<EngineObject>();
         foreach (var s in sources)
         {
-            s.CollectAssetReferences(roots);
+            s.CollectAssetReferences(used);
+        }
+        // A parsed template is used through the template asset that owns it.
+        var templates = new HashSet<EngineObject>(used.Where(u => u is Template), ReferenceEqualityComparer.Instance);
+        roots.AddRange(used.OfType<Asset>());
+        if (templates.Count > 0)
+        {
+            roots.AddRange(candidates.OfType<TemplateAsset>().Where(t => t.Template is not null && templates.Contains(t.Template)));
         }
 
         var marked = new HashSet<Asset>(ReferenceEqualityComparer.Instance);

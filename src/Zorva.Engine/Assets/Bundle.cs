@@ -19,6 +19,7 @@ public sealed class Bundle : EngineObject
     private readonly BundleIndex index;
     private readonly byte[] prefix;
     private readonly Dictionary<(string Name, AssetKind Kind), Asset> loaded = [];
+    private readonly HashSet<(string Name, AssetKind Kind)> loading = [];
 
     internal Bundle(AssetCatalog catalog, string path, long offset, BundleIndex index, byte[] prefix)
     {
@@ -31,6 +32,9 @@ public sealed class Bundle : EngineObject
     }
 
     public string FilePath { get; }
+
+    /// <summary>The project-relative path the bundle was built from (empty when not recorded).</summary>
+    public string Source => index.Source;
 
     /// <summary>Where the bundle starts in its file (0 for a loose bundle file).</summary>
     public long Offset { get; }
@@ -49,16 +53,21 @@ public sealed class Bundle : EngineObject
 
     public bool Contains(string name) => index.Entries.Any(e => e.Name == name);
 
-    public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>
     /// The asset of that name whose kind fits <paramref name="type"/> (any kind for
-    /// <see cref="Asset"/>), or null when there is none or it cannot be read (logged).
+    /// <see cref="Asset"/>), or null when there is none or it cannot be read (logged). Asked for a
+    /// <see cref="Template"/>, it gives the parsed tree of the template entry, ready to instantiate.
     /// </summary>
-    public Asset? LoadAsset(string name, Type type)
+    public EngineObject? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
+        if (type == typeof(Template))
+        {
+            return (LoadAsset(name, typeof(TemplateAsset)) as TemplateAsset)?.Template;
+        }
         if (IsDestroyed)
         {
             Logger.LogWarning("bundle {0} is closed; cannot load {1}", Name, name);
@@ -84,6 +93,9 @@ public sealed class Bundle : EngineObject
     /// <summary>Loads every entry (each once).</summary>
     public IReadOnlyList<Asset> LoadAllAssets() =>
         index.Entries.Select(e => LoadAsset(e.Name, TypeOf(e.Kind))).OfType<Asset>().ToArray();
+
+    /// <summary>The JSON of a scene entry, without parsing it; null when there is no such scene.</summary>
+    internal string? ReadSceneJson(string entryName) => LoadAsset<SceneAsset>(entryName)?.Json;
 
     /// <summary>
     /// Closes the bundle. With <paramref name="destroyLoadedObjects"/> every asset loaded from it is
@@ -173,11 +185,24 @@ public sealed class Bundle : EngineObject
         {
             return cached;
         }
-        var payload = ReadPayload(entry);
-        var asset = Decode(entry, payload);
-        asset.BundleName = Name;
-        loaded[(entry.Name, entry.Kind)] = asset;
-        return asset;
+        var key = (entry.Name, entry.Kind);
+        if (!loading.Add(key))
+        {
+            // A template nested in itself would otherwise load for ever.
+            throw new InvalidDataException("it contains itself");
+        }
+        try
+        {
+            var payload = ReadPayload(entry);
+            var asset = Decode(entry, payload);
+            asset.BundleName = Name;
+            loaded[key] = asset;
+            return asset;
+        }
+        finally
+        {
+            loading.Remove(key);
+        }
     }
 
     private Asset Decode(BundleEntry entry, byte[] payload)
@@ -201,9 +226,11 @@ public sealed class Bundle : EngineObject
             case AssetKind.Audio:
                 return AudioClip.Decode(entry.Name, payload);
             case AssetKind.Template:
-                return new TemplateAsset(entry.Name, Encoding.UTF8.GetString(payload)) { Resolver = catalog };
+                var template = new TemplateAsset(entry.Name, Encoding.UTF8.GetString(payload)) { Resolver = catalog, SourcePath = Source };
+                template.Parse(catalog.ComponentTypes);
+                return template;
             case AssetKind.Scene:
-                return new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload)) { Resolver = catalog };
+                return new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload)) { Resolver = catalog, SourcePath = Source };
             case AssetKind.Manifest:
                 return BundleManifest.Parse(payload);
             default:

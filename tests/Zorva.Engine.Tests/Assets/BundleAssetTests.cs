@@ -12,6 +12,8 @@ public sealed class BundleAssetTests : IDisposable
 
     static BundleAssetTests() => DataAssetTypes.Register<IconData>("BundleAssetTests.IconData");
 
+    public BundleAssetTests() => catalog.ComponentTypes.Register<Icon>("Icon");
+
     public void Dispose()
     {
         catalog.CloseAll(destroyLoadedObjects: true);
@@ -73,19 +75,66 @@ public sealed class BundleAssetTests : IDisposable
     }
 
     [Fact]
-    public void A_template_resolves_its_references_through_its_catalog_and_keeps_them()
+    public void A_template_with_a_sprite_dependency_loads_ready_to_instantiate()
     {
         OpenIconBundle();
-        var json = """{ "name": "Bag", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png", "sub": "corner" } } } ] }""";
-        var path = folder.Write("t.zv", new BundleWriter("zvassets_ui_bag.prefab.zv").Add("Bag.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(json)).ToArray());
-        var template = catalog.OpenFile(path)!.LoadAsset<TemplateAsset>("Bag.prefab")!;
+        var json = """
+            { "name": "Bag", "id": 1, "components": [ { "type": "Icon", "id": 2, "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png", "sub": "corner" } } } ],
+              "children": [ { "name": "Child", "id": 3, "components": [ { "type": "Icon", "id": 4, "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png" } } } ] } ] }
+            """;
+        var template = OpenTemplate("zvassets_ui_bag.prefab.zv", "Bag.prefab", json).LoadAsset<TemplateAsset>("Bag.prefab")!;
+        var host = new HeadlessHost();
 
-        var sprite = template.ResolveReference(new AssetReference(IconPath, "corner"), typeof(Sprite));
+        var copy = host.World.Instantiate(template.Template!);
 
         Assert.Equal(json, template.Json);
-        Assert.IsType<Sprite>(sprite);
-        Assert.Equal([sprite], template.References);
-        Assert.Null(template.ResolveReference(new AssetReference(IconPath, "corner"), typeof(Font)));
+        Assert.Equal("Bag", copy.Name);
+        var sprite = copy.GetComponent<Icon>()!.Sprite!;
+        Assert.Equal("corner", sprite.Name);
+        Assert.Equal("Bag.png", copy.Transform.GetChild(0).SceneObject.GetComponent<Icon>()!.Sprite!.Name);
+        Assert.Equal(2, template.References.Count);
+        Assert.Same(template.Template, catalog.Find("zvassets_ui_bag.prefab.zv")!.LoadAsset<Template>("Bag.prefab"));
+        Assert.Same(sprite, catalog.Resolve(IconPath, "corner", typeof(Sprite)));
+    }
+
+    [Fact]
+    public void A_nested_template_resolves_from_its_own_open_bundle()
+    {
+        OpenIconBundle();
+        OpenTemplate("zvassets_ui_item.prefab.zv", "Item.prefab", """{ "name": "Item", "components": [ { "type": "Icon", "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png" } } } ] }""");
+        var outer = OpenTemplate("zvassets_ui_list.prefab.zv", "List.prefab", """{ "name": "List", "children": [ { "template": "Assets/ZVAssets/UI/Item.prefab", "name": "First" } ] }""")
+            .LoadAsset<Template>("List.prefab")!;
+        var host = new HeadlessHost();
+
+        var copy = host.World.Instantiate(outer);
+
+        var child = copy.Transform.GetChild(0).SceneObject;
+        Assert.Equal("First", child.Name);
+        Assert.Equal("Bag.png", child.GetComponent<Icon>()!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void A_template_that_cannot_be_read_loads_nothing()
+    {
+        var bundle = OpenTemplate("zvassets_ui_bad.prefab.zv", "Bad.prefab", """{ "name": "Bad", "components": [ { "type": "NoSuchComponent" } ] }""");
+
+        Assert.Null(bundle.LoadAsset<TemplateAsset>("Bad.prefab"));
+        Assert.Null(bundle.LoadAsset<Template>("Bad.prefab"));
+    }
+
+    [Fact]
+    public void Destroying_a_template_asset_destroys_its_tree_but_not_the_copies()
+    {
+        OpenIconBundle();
+        var bundle = OpenTemplate("zvassets_ui_bag.prefab.zv", "Bag.prefab", """{ "name": "Bag", "components": [ { "type": "Icon" } ] }""");
+        var template = bundle.LoadAsset<TemplateAsset>("Bag.prefab")!;
+        var tree = template.Template!;
+        var copy = new HeadlessHost().World.Instantiate(tree);
+
+        bundle.Close(destroyLoadedObjects: true);
+
+        Assert.True(template.IsDestroyed && tree.IsDestroyed);
+        Assert.True(EngineObject.IsAlive(copy));
     }
 
     [Fact]
@@ -144,6 +193,29 @@ public sealed class BundleAssetTests : IDisposable
         Assert.True(EngineObject.IsAlive(again));
     }
 
+    [Fact]
+    public void Unloading_spares_assets_used_by_live_scene_objects_and_the_templates_they_hold()
+    {
+        OpenIconBundle();
+        var bundle = OpenTemplate("zvassets_ui_bag.prefab.zv", "Bag.prefab", """{ "name": "Bag", "components": [ { "type": "Icon", "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png", "sub": "corner" } } } ] }""");
+        var template = bundle.LoadAsset<TemplateAsset>("Bag.prefab")!;
+        var host = new HeadlessHost();
+        var holder = host.World.CreateObject("Holder").AddComponent<Icon>();
+        holder.Cell = template.Template;
+        var unused = catalog.Find(BundleNaming.FromAssetPath(IconPath))!.LoadAsset<Sprite>("Bag.png")!;
+        catalog.AddReferenceSource(new WorldAssetReferences(host.World));
+
+        catalog.UnloadUnusedAssets();
+
+        Assert.True(unused.IsDestroyed);
+        Assert.True(EngineObject.IsAlive(template));
+        Assert.Equal("corner", Assert.IsType<Sprite>(Assert.Single(template.References)).Name);
+        Assert.True(EngineObject.IsAlive(template.References[0]));
+    }
+
+    private Bundle OpenTemplate(string bundleName, string entry, string json) =>
+        catalog.OpenFile(folder.Write(bundleName, new BundleWriter(bundleName) { Source = "Assets/ZVAssets/UI/" + entry }.Add(entry, AssetKind.Template, Encoding.UTF8.GetBytes(json)).ToArray()))!;
+
     private TextAsset LoadOrphanText()
     {
         var bundle = catalog.OpenFile(folder.Write("o.zv", new BundleWriter("o.zv").Add("O", AssetKind.Text, [1]).ToArray()))!;
@@ -182,9 +254,16 @@ public sealed class BundleAssetTests : IDisposable
         }
     }
 
+    public sealed class Icon : Component
+    {
+        public Sprite? Sprite { get; set; }
+
+        public Template? Cell { get; set; }
+    }
+
     private sealed class ListSource(params Asset[] assets) : IAssetReferenceSource
     {
-        public void CollectAssetReferences(ICollection<Asset> into)
+        public void CollectAssetReferences(ICollection<EngineObject> into)
         {
             foreach (var a in assets)
             {
