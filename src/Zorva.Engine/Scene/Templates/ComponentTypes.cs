@@ -34,7 +34,7 @@ public sealed class ComponentTypes
 
     public void Register<T>(string? shortName = null) where T : Component, new() => Register(typeof(T), shortName);
 
-    /// <summary>The type for a name; false when no component type has it.</summary>
+    /// <summary>The type for a name; false when no type has it. Whether it can be a component is checked by the caller.</summary>
     public bool TryResolve(string name, out Type type)
     {
         if (byName.TryGetValue(name, out type!))
@@ -44,7 +44,7 @@ public sealed class ComponentTypes
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             var found = assembly.GetType(name, throwOnError: false);
-            if (found is not null && typeof(Component).IsAssignableFrom(found))
+            if (found is not null)
             {
                 byName[name] = found;
                 type = found;
