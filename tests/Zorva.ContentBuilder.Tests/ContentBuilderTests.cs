@@ -174,6 +174,17 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains("references missing asset 'Assets/ZVAssets/Fonts/Sans.ttf'", e.Message);
     }
 
+    [Fact]
+    public void An_unchanged_template_fails_when_the_sprite_it_names_is_cut_from_its_image()
+    {
+        content.Build();
+        content.Write("ZVAssets/UI/Icons/Bag.png.sprite", """{ "pixelsPerUnit": 16 }""");
+
+        var e = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.Contains("Item.prefab: 'Assets/ZVAssets/UI/Icons/Bag.png' has no sprite named 'corner'", e.Message);
+    }
+
     public static TheoryData<string, string, string> BadContent => new()
     {
         { "ZVAssets/UI/Prefabs/Broken.prefab", "{ \"name\": \"Broken\",\n  \"components\": [ }", "Broken.prefab: malformed JSON at line 2" },

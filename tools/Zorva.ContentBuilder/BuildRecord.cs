@@ -62,4 +62,7 @@ public sealed class BundleRecord
     public string OutputHash { get; set; } = string.Empty;
 
     public List<string> Dependencies { get; set; } = [];
+
+    /// <summary>The references found in the source, checked again when it is not rebuilt.</summary>
+    public List<ContentReference> References { get; set; } = [];
 }

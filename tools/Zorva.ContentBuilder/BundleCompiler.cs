@@ -41,6 +41,7 @@ public sealed class BundleCompiler
         var bytes = File.ReadAllBytes(source.FilePath);
         var writer = new BundleWriter(source.BundleName) { Source = source.Id };
         var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+        var references = new List<ContentReference>();
         var kind = KindOf(source);
         switch (kind)
         {
@@ -53,7 +54,7 @@ public sealed class BundleCompiler
                 }
                 break;
             case AssetKind.Template or AssetKind.Scene or AssetKind.Data:
-                writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies));
+                writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies, references));
                 break;
             case AssetKind.Font:
                 CheckFont(source, bytes);
@@ -74,10 +75,22 @@ public sealed class BundleCompiler
         {
             writer.AddDependency(d);
         }
-        return new CompiledBundle(source.BundleName, writer.ToArray(), dependencies.ToArray());
+        return new CompiledBundle(source.BundleName, writer.ToArray(), dependencies.ToArray(), references);
     }
 
-    private byte[] CompileJson(SourceItem source, byte[] bytes, AssetKind kind, SortedSet<string> dependencies)
+    /// <summary>
+    /// Checks the references of a source that is not built again against this build's sources,
+    /// so an unchanged template still fails when what it names is gone.
+    /// </summary>
+    public void Recheck(SourceItem source, IEnumerable<ContentReference> references)
+    {
+        foreach (var r in references)
+        {
+            CheckReference(source, r);
+        }
+    }
+
+    private byte[] CompileJson(SourceItem source, byte[] bytes, AssetKind kind, SortedSet<string> dependencies, List<ContentReference> references)
     {
         JsonDocument doc;
         try
@@ -106,6 +119,10 @@ public sealed class BundleCompiler
             foreach (var r in ReferenceScanner.Scan(root))
             {
                 dependencies.Add(CheckReference(source, r));
+                if (!references.Contains(r))
+                {
+                    references.Add(r);
+                }
             }
             dependencies.Remove(source.BundleName);
 

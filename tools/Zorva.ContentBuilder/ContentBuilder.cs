@@ -40,9 +40,9 @@ public static class ContentBuilder
             var bundlePath = Path.Combine(output, source.BundleName);
             if (previous.Bundles.TryGetValue(source.BundleName, out var last)
                 && last.InputHash == inputHash
-                && last.Dependencies.All(produced.Contains)
                 && FileWriter.HashFile(bundlePath) == last.OutputHash)
             {
+                compiler.Recheck(source, last.References);
                 record.Bundles[source.BundleName] = last;
                 skipped.Add(source.BundleName);
                 continue;
@@ -55,6 +55,7 @@ public static class ContentBuilder
                 InputHash = inputHash,
                 OutputHash = FileWriter.Hash(bundle.Bytes),
                 Dependencies = [.. bundle.Dependencies],
+                References = [.. bundle.References],
             };
             built.Add(source.BundleName);
         }
