@@ -21,6 +21,18 @@ public sealed class AssetDecodingTests
     }
 
     [Fact]
+    public void A_jpeg_decodes_to_rgba_with_its_colours_close_to_the_original()
+    {
+        var texture = Texture.Decode("two.jpg", Fixture.Read("two-colours.jpg"));
+
+        Assert.Equal((8, 4), (texture.Width, texture.Height));
+        var left = texture.Pixels.AsSpan(((2 * 8) + 1) * 4, 4).ToArray();
+        var right = texture.Pixels.AsSpan(((2 * 8) + 6) * 4, 4).ToArray();
+        Assert.True(left[0] > 150 && left[2] < 90 && left[3] == 255, $"left {string.Join(",", left)}");
+        Assert.True(right[2] > 150 && right[0] < 90 && right[3] == 255, $"right {string.Join(",", right)}");
+    }
+
+    [Fact]
     public void Bytes_that_are_no_image_give_a_clear_error()
     {
         var e = Assert.Throws<InvalidDataException>(() => Texture.Decode("bad.png", [1, 2, 3, 4, 5]));
