@@ -83,8 +83,9 @@ public sealed class Bundle : EngineObject
             var asset = Load(entry);
             return type.IsInstanceOfType(asset) ? asset : null;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Damaged payloads and failing data-asset readers alike end here, never in the caller's frame.
             Logger.LogError("bundle {0}: cannot load {1} '{2}': {3}", Name, entry.Kind, name, e.Message);
             return null;
         }

@@ -10,7 +10,11 @@ public sealed class BundleAssetTests : IDisposable
     private readonly TempFolder folder = new();
     private readonly AssetCatalog catalog = new();
 
-    static BundleAssetTests() => DataAssetTypes.Register<IconData>("BundleAssetTests.IconData");
+    static BundleAssetTests()
+    {
+        DataAssetTypes.Register<IconData>("BundleAssetTests.IconData");
+        DataAssetTypes.Register<ThrowingData>("BundleAssetTests.Throwing");
+    }
 
     public BundleAssetTests() => catalog.ComponentTypes.Register<Icon>("Icon");
 
@@ -59,6 +63,18 @@ public sealed class BundleAssetTests : IDisposable
 
         Assert.Null(data.Sprite);
         Assert.Equal(3, data.Count);
+    }
+
+    [Fact]
+    public void A_data_type_whose_reader_throws_loads_as_nothing()
+    {
+        var json = """{ "type": "BundleAssetTests.Throwing", "fields": {} }""";
+        var path = folder.Write("d.zv", new BundleWriter("d.zv").Add("d.asset", AssetKind.Data, Encoding.UTF8.GetBytes(json)).ToArray());
+
+        var bundle = catalog.OpenFile(path)!;
+
+        Assert.Null(bundle.LoadAsset<DataAsset>("d.asset"));
+        Assert.True(bundle.IsOpen);
     }
 
     [Fact]
@@ -252,6 +268,11 @@ public sealed class BundleAssetTests : IDisposable
             Sprite = reader.GetAsset<Sprite>("sprite");
             Count = (int)(reader.GetNumber("count") ?? 0);
         }
+    }
+
+    private sealed class ThrowingData : DataAsset
+    {
+        protected internal override void Read(DataAssetReader reader) => throw new InvalidOperationException("reader failed");
     }
 
     public sealed class Icon : Component
