@@ -10,11 +10,16 @@ namespace Zorva.Tests;
 /// </summary>
 public sealed class ZorvaWorld : IDisposable
 {
-    public ZorvaWorld(DeviceProfile? profile = null, LogCapture? log = null)
+    private readonly bool ownsTemp;
+
+    /// <param name="profile">The device the host presents; the desktop by default.</param>
+    /// <param name="sharedFolder">Another world's folder, for a second run on the same files.</param>
+    public ZorvaWorld(DeviceProfile? profile = null, TempFolder? sharedFolder = null)
     {
         ResetFrameworkState();
-        Log = log ?? new LogCapture(level: 1, hookCallbacks: false);
-        Temp = new TempFolder();
+        Log = new LogCapture(level: 1, hookCallbacks: false);
+        ownsTemp = sharedFolder is null;
+        Temp = sharedFolder ?? new TempFolder();
         DataFolder = Temp.P("game/Assets");
         Directory.CreateDirectory(Path.Combine(DataFolder, "StreamingAssets"));
         Directory.CreateDirectory(Temp.P("scenes"));
@@ -66,7 +71,10 @@ public sealed class ZorvaWorld : IDisposable
     {
         ResetFrameworkState();
         Log.Dispose();
-        Temp.Dispose();
+        if (ownsTemp)
+        {
+            Temp.Dispose();
+        }
     }
 
     private static void ResetFrameworkState()

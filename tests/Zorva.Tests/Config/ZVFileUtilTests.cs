@@ -1,0 +1,107 @@
+namespace Zorva.Tests.Config;
+
+[Collection(nameof(FrameworkState))]
+public sealed class ZVFileUtilTests : IDisposable
+{
+    // A 1 × 1 PNG.
+    private static readonly byte[] Png = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
+
+    private readonly ZorvaWorld zorva = new();
+    private readonly CountingPlugin plugin;
+
+    public ZVFileUtilTests()
+    {
+        zorva.Start(Main.DirectorSceneName);
+        plugin = new CountingPlugin(ZVPlatformPlugins.Current);
+        ZVPlatformPlugins.Current = plugin;
+        zorva.Temp.Write("game/files/0/conf/a.txt", "hot");
+        zorva.Temp.Write("game/Assets/StreamingAssets/conf/a.txt", "built-in");
+        zorva.Temp.Write("game/Assets/StreamingAssets/conf/b.txt", "only built-in");
+        File.WriteAllBytes(zorva.Temp.P("game/Assets/StreamingAssets/icon.png"), Png);
+        zorva.Temp.Write("game/files/0/bad.png", "not an image");
+    }
+
+    public void Dispose() => zorva.Dispose();
+
+    [Fact]
+    public void A_file_in_the_hot_update_folder_wins_and_the_plugin_is_never_asked()
+    {
+        Assert.True(ZVFileUtil.IsInWriteablePath("conf/a.txt"));
+        Assert.True(ZVFileUtil.IsInWriteablePath("conf\\a.txt"));
+        Assert.Equal("hot", ZVFileUtil.GetStringFromFile("conf/a.txt"));
+        Assert.Equal("hot"u8.ToArray(), ZVFileUtil.GetDataFromFile("conf/a.txt"));
+        Assert.Equal(0, plugin.Calls);
+    }
+
+    [Fact]
+    public void Other_files_come_from_the_built_in_data_through_the_plugin()
+    {
+        Assert.False(ZVFileUtil.IsInWriteablePath("conf/b.txt"));
+        Assert.Equal("only built-in", ZVFileUtil.GetStringFromFile("conf/b.txt"));
+        Assert.Null(ZVFileUtil.GetStringFromFile("conf/none.txt"));
+        Assert.Null(ZVFileUtil.GetStringFromFile(""));
+        Assert.Equal(2, plugin.Calls);
+    }
+
+    [Fact]
+    public void Textures_decode_from_either_place_and_bad_data_is_reported_on_the_console()
+    {
+        var texture = ZVFileUtil.GetTextureFromFile("icon.png");
+        Assert.NotNull(texture);
+        Assert.Equal((1, 1), (texture.Width, texture.Height));
+
+        Assert.Null(ZVFileUtil.GetTextureFromFile("bad.png"));
+        Assert.Null(ZVFileUtil.GetTextureFromFile("missing.png"));
+        Assert.Equal(2, zorva.Log.Console.Count(c => c.Severity == LogSeverity.Error && c.Line == "data == null"));
+    }
+
+    [Fact]
+    public void A_hot_update_file_that_cannot_be_read_is_reported_on_the_console_only()
+    {
+        var path = zorva.Temp.P("game/files/0/conf/a.txt");
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Null(ZVFileUtil.GetStringFromFile("conf/a.txt"));
+        }
+        var line = Assert.Single(zorva.Log.Console, c => c.Severity == LogSeverity.Error).Line;
+        Assert.StartsWith("ZVFileUtil ReadAllText failed! path = ", line, StringComparison.Ordinal);
+        Assert.EndsWith("with err = " + line[(line.IndexOf("with err = ", StringComparison.Ordinal) + 11)..], line, StringComparison.Ordinal);
+        Assert.Equal(0, plugin.Calls);
+    }
+
+    /// <summary>The real plug-in of the run, with its calls counted.</summary>
+    private sealed class CountingPlugin(IZVPlatformPlugin inner) : IZVPlatformPlugin
+    {
+        public int Calls { get; private set; }
+
+        public string Name => inner.Name;
+
+        public IZVActivity? CurrentActivity => inner.CurrentActivity;
+
+        public void Hello(string text) => inner.Hello(text);
+
+        public void Exit(int code) => inner.Exit(code);
+
+        public ZVNotchProperty? GetNotchProperty() => inner.GetNotchProperty();
+
+        public string? GetResString(string name) => inner.GetResString(name);
+
+        public string? GetText(string path)
+        {
+            Calls++;
+            return inner.GetText(path);
+        }
+
+        public byte[]? GetData(string path)
+        {
+            Calls++;
+            return inner.GetData(path);
+        }
+
+        public void NotificationMessage(string title, string message, int delaySeconds, int repeatSeconds) =>
+            inner.NotificationMessage(title, message, delaySeconds, repeatSeconds);
+
+        public void ClearNotifications() => inner.ClearNotifications();
+    }
+}
