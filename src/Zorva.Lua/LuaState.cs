@@ -77,6 +77,13 @@ public readonly unsafe struct LuaState
 
     public void PushValue(int index) => lua_pushvalue(Pointer, index);
 
+    /// <summary>Moves the top value into <paramref name="index"/> (popping it).</summary>
+    public void Replace(int index)
+    {
+        lua_copy(Pointer, -1, index);
+        lua_settop(Pointer, -2);
+    }
+
     public void Push(object? value) => LuaMarshal.Push(Environment, Pointer, value);
 
     public void NewTable(int arrayCapacity = 0, int hashCapacity = 0) => lua_createtable(Pointer, arrayCapacity, hashCapacity);

@@ -43,7 +43,7 @@ public sealed class RapidJsonTests : IDisposable
         Assert.Equal("{\"a\":1,\"b\":2,\"c\":3}", env.Eval<string>("json.encode({ c = 3, a = 1, b = 2 }, { sort_keys = true })"));
         var pretty = env.Eval<string>("json.encode({ a = { 1 } }, { pretty = true })");
         Assert.Contains("\n", pretty);
-        Assert.Equal(JsonDocument.Parse(pretty).RootElement.GetProperty("a")[0].GetInt32(), 1);
+        Assert.Equal(1, JsonDocument.Parse(pretty).RootElement.GetProperty("a")[0].GetInt32());
     }
 
     [Fact]

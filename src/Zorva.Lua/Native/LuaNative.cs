@@ -82,6 +82,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     [SuppressGCTransition]
+    public static partial void lua_copy(IntPtr l, int from, int to);
+
+    [LibraryImport(Lib)]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
     public static partial void lua_pushvalue(IntPtr l, int idx);
 
     [LibraryImport(Lib)]
