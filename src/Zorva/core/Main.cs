@@ -86,6 +86,7 @@ public sealed class Main : Behaviour
         AutoReleasePool.Instance.Startup();
         // 15. AssetBundleManager, only when ConfigManager.IsUseAssetBundle.
         // 16. DownloadManager.
+        DownloadManager.Instance.Startup();
         // 17. GifManager.
         // 18. ObjectPoolManager.
         // 19. UIManager.

@@ -5,7 +5,7 @@ namespace Zorva.Tests.Core;
 [Collection(nameof(FrameworkState))]
 public sealed class StartupTests : IDisposable
 {
-    private static readonly string[] GameOrder = ["LoggerManager", "ConfigManager", "AwbManager", "AutoReleasePool"];
+    private static readonly string[] GameOrder = ["LoggerManager", "ConfigManager", "AwbManager", "AutoReleasePool", "DownloadManager"];
     private static readonly string[] DirectorOrder = ["LoggerManager", "ConfigManager", "AutoReleasePool"];
 
     private readonly ZorvaWorld zorva = new();
@@ -94,7 +94,7 @@ public sealed class StartupTests : IDisposable
         var pool = AutoReleasePool.Instance;
         Assert.Equal("Placed", pool.SceneObject.Name);
         Assert.Null(pool.Transform.Parent);
-        Assert.Equal(["LoggerManager", "ConfigManager", "AwbManager"], zorva.ManagerNames());
+        Assert.Equal(["LoggerManager", "ConfigManager", "AwbManager", "DownloadManager"], zorva.ManagerNames());
         Assert.Single(zorva.World.FindObjectsOfType<AutoReleasePool>(includeInactive: true));
     }
 
