@@ -75,6 +75,57 @@ public sealed class LoggerTests : IDisposable
         Assert.Single(console.Lines);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Console_only_lines_reach_the_console_at_any_level_and_never_the_callbacks(int level)
+    {
+        Logger.SetLogLevel(level);
+        Logger.WriteConsole(LogSeverity.Error, "_refCount =0");
+        Assert.Equal((LogSeverity.Error, "_refCount =0"), Assert.Single(console.Lines));
+        Assert.Empty(lines);
+        Assert.Empty(objects);
+    }
+
+    [Fact]
+    public void Threads_logging_at_once_each_get_their_own_whole_line()
+    {
+        var sink = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var shared = new SharedConsole();
+        Logger.Console = shared;
+        Logger.SetLogCallback(sink.Enqueue, null);
+        Logger.SetLogLevel(2);
+        var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 500; i++)
+            {
+                Logger.Log("t{0} i{1}", t, i);
+            }
+        })).ToArray();
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+        Assert.Equal(4000, sink.Count);
+        Assert.All(sink, line => Assert.Matches(@" -- t\d i\d+$", line));
+        Assert.Equal(4000, sink.Select(l => l[(l.IndexOf(" -- ", StringComparison.Ordinal) + 4)..]).Distinct().Count());
+        Assert.Equal(4000, shared.Count);
+    }
+
+    private sealed class SharedConsole : ILogConsole
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+
+        public int Count => lines.Count;
+
+        public void Write(LogSeverity severity, string line) => lines.Enqueue(line);
+    }
+
     private sealed class RecordingConsole : ILogConsole
     {
         public List<(LogSeverity Severity, string Line)> Lines { get; } = [];
