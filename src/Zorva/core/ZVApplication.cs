@@ -23,9 +23,6 @@ public static class ZVApplication
     /// </summary>
     public static AppInfo App => world?.App ?? (fallbackApp ??= new AppInfo(DeviceProfile.Desktop, new WorldOptions().DataFolder));
 
-    /// <summary>The name of the app resources file (names and string values) in the data folder.</summary>
-    public const string AppResourcesFile = "AppResources.json";
-
     /// <summary>
     /// Makes <paramref name="target"/> the framework's world, chooses the platform plug-in from the
     /// host setting, makes the framework's component types nameable in scene files, and runs the
@@ -36,18 +33,10 @@ public static class ZVApplication
         ArgumentNullException.ThrowIfNull(target);
         options ??= new ZVHostOptions();
         world = target;
-        ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => CreateDesktopPlugin(target.App, options.Exit));
+        ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit));
         RegisterComponentTypes(target);
         Main.Initialize();
     }
-
-    private static ZVDesktopPlugin CreateDesktopPlugin(AppInfo app, Action<int> exit) =>
-        new(app.StreamingAssetsFolder, Path.Combine(app.DataFolder, AppResourcesFile), () => NotchOf(app.Profile), exit);
-
-    /// <summary>The profile's first cut-out as the plug-in reports a notch.</summary>
-    private static ZVNotchProperty NotchOf(DeviceProfile profile) => profile.HasCutOut
-        ? new ZVNotchProperty(profile.Name, true, (int)profile.CutOuts[0].Width, (int)profile.CutOuts[0].Height)
-        : new ZVNotchProperty(profile.Name, false, 0, 0);
 
     /// <summary>Forgets the world, so the next <see cref="Start"/> begins a fresh run.</summary>
     public static void Stop()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zorva.Engine;
 
 namespace Zorva;
 
@@ -34,7 +35,19 @@ public sealed class ZVDesktopPlugin : IZVPlatformPlugin
         this.exit = exit;
     }
 
+    /// <summary>The name of the app resources file (names and string values) in the data folder.</summary>
+    public const string AppResourcesFile = "AppResources.json";
+
     public string Name => PluginName;
+
+    /// <summary>The plug-in for an application: its built-in folder, its resources file, its profile's notch.</summary>
+    public static ZVDesktopPlugin ForApp(AppInfo app, Action<int> exit) =>
+        new(app.StreamingAssetsFolder, Path.Combine(app.DataFolder, AppResourcesFile), () => NotchOf(app.Profile), exit);
+
+    /// <summary>The profile's first cut-out, as the plug-in reports a notch.</summary>
+    private static ZVNotchProperty NotchOf(DeviceProfile profile) => profile.HasCutOut
+        ? new ZVNotchProperty(profile.Name, true, (int)profile.CutOuts[0].Width, (int)profile.CutOuts[0].Height)
+        : new ZVNotchProperty(profile.Name, false, 0, 0);
 
     public ZVDesktopActivity Activity { get; } = new();
 

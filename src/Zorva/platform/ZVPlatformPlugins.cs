@@ -11,10 +11,10 @@ public static class ZVPlatformPlugins
 
     private static IZVPlatformPlugin? current;
 
-    /// <summary>The plug-in of this run; set by the start-up, the absent plug-in until then.</summary>
+    /// <summary>The plug-in of this run, chosen at start; before that the desktop plug-in of the default application.</summary>
     public static IZVPlatformPlugin Current
     {
-        get => current ??= new ZVAbsentPlugin();
+        get => current ??= ZVDesktopPlugin.ForApp(ZVApplication.App, Environment.Exit);
         set => current = value;
     }
 
