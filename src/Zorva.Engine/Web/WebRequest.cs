@@ -323,9 +323,16 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             int read;
             while ((read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
-                var count = read;
-                Feed(h => h.ReceiveData(buffer.AsSpan(0, count)));
-                Interlocked.Add(ref downloadedBytes, count);
+                // Called directly rather than through Feed: no closure per chunk.
+                try
+                {
+                    DownloadHandler?.ReceiveData(buffer.AsSpan(0, read));
+                }
+                catch (Exception e)
+                {
+                    throw new SinkException(e);
+                }
+                Interlocked.Add(ref downloadedBytes, read);
                 Session.SignalActivity();
             }
         }
