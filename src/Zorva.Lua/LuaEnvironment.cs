@@ -506,9 +506,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         top = 0;
         failure = default;
-        if (IsDisposed)
+        if (IsDisposed || !IsOwnerThread)
         {
-            failure = LuaResult.Failure("the environment is disposed");
+            failure = LuaResult.Failure(IsDisposed ? "the environment is disposed" : "the environment was used on a thread other than its own");
             return false;
         }
 

@@ -15,7 +15,7 @@ public sealed class LuaFunction : LuaHandle
     {
     }
 
-    private static LuaResult Dead => LuaResult.Failure("the Lua function was released");
+    private LuaResult Dead => Refusal;
 
     public LuaResult Call()
     {
@@ -216,7 +216,7 @@ public sealed class LuaFunction : LuaHandle
     {
         if (!Begin(out var e, out var l, out var top, args.Length))
         {
-            throw new ObjectDisposedException(nameof(LuaFunction), "the Lua function was released");
+            throw new LuaScriptException(Refusal.Message!);
         }
 
         try

@@ -53,10 +53,15 @@ public abstract class LuaHandle : IDisposable
         lua_rawgeti(l, RegistryIndex, Reference);
     }
 
+    /// <summary>Why <see cref="TryEnter"/> refused: released, or used off the environment's thread.</summary>
+    internal LuaResult Refusal => env is { IsDisposed: false } e && !e.IsOwnerThread
+        ? LuaResult.Failure("a Lua handle was used on a thread other than its environment's")
+        : LuaResult.Failure("the Lua " + (this is LuaTable ? "table" : "function") + " was released");
+
     internal bool TryEnter(out LuaEnvironment live, out IntPtr l)
     {
         var e = env;
-        if (e is null || e.IsDisposed)
+        if (e is null || e.IsDisposed || !e.IsOwnerThread)
         {
             live = null!;
             l = IntPtr.Zero;

@@ -106,7 +106,7 @@ public sealed class LuaTable : LuaHandle
         value = default;
         if (!TryEnter(out var e, out var l))
         {
-            return LuaResult.Failure("the Lua table was released");
+            return Refusal;
         }
 
         var top = lua_gettop(l);
@@ -149,7 +149,7 @@ public sealed class LuaTable : LuaHandle
     {
         if (!TryEnter(out var e, out var l))
         {
-            return LuaResult.Failure("the Lua table was released");
+            return Refusal;
         }
 
         var top = lua_gettop(l);
@@ -196,7 +196,7 @@ public sealed class LuaTable : LuaHandle
     {
         if (!TryEnter(out var e, out var l))
         {
-            throw new ObjectDisposedException(nameof(LuaTable), "the Lua table was released");
+            throw new LuaScriptException(Refusal.Message!);
         }
 
         var top = lua_gettop(l);

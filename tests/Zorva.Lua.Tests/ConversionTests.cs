@@ -182,6 +182,28 @@ public sealed class ConversionTests : IDisposable
     }
 
     [Fact]
+    public void Hidden_members_stay_out_of_the_script_view()
+    {
+        env.Globals.Set("actor", new Actor());
+        Assert.True(env.Eval<bool>("actor.Secret == nil and actor.HiddenValue == nil and actor.Hello ~= nil"));
+        Assert.False(env.DoString("actor.HiddenValue = 1").Success);
+    }
+
+    [Fact]
+    public void Handles_refuse_use_from_another_thread()
+    {
+        env.Run("function f() return 1 end");
+        using var f = env.GetGlobal<LuaFunction>("f")!;
+        LuaResult r = default;
+        var t = new Thread(() => r = f.Call());
+        t.Start();
+        t.Join();
+        Assert.False(r.Success);
+        Assert.Contains("thread", r.Message);
+        Assert.True(f.Call().Success);
+    }
+
+    [Fact]
     public void Unknown_members_read_nil_and_bad_arguments_are_errors()
     {
         env.RegisterType(typeof(Actor));

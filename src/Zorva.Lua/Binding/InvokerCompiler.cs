@@ -130,6 +130,11 @@ internal static class InvokerCompiler
     /// <summary>The target at Lua index 1; value types are changed in their box, in place.</summary>
     private static Expression Target(Type declaring, List<ParameterExpression> vars, List<Expression> body, bool anyState)
     {
+        if (!declaring.IsValueType && !anyState)
+        {
+            return Call(M(nameof(LuaMarshal.TargetOf)).MakeGenericMethod(declaring), Env, L);
+        }
+
         var read = Call(M(anyState ? nameof(LuaMarshal.TargetAnyState) : nameof(LuaMarshal.Target)), Env, L, Constant(declaring, typeof(Type)));
         if (!declaring.IsValueType)
         {

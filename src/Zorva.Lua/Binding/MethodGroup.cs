@@ -45,6 +45,23 @@ internal sealed class MethodGroup
         return g;
     }
 
+    /// <summary>The Lua wrapper's arity code (arguments * 2 + results) when every overload takes
+    /// the same fixed number of arguments and returns the same zero or one value; else -1.</summary>
+    public int ArityCode
+    {
+        get
+        {
+            var n = Overloads[0].FixedArity;
+            var results = Overloads[0].Results;
+            if (n < 0 || n > 8 || results > 1 || Overloads.Any(o => o.FixedArity != n || o.Results != results))
+            {
+                return -1;
+            }
+
+            return (n * 2) + results;
+        }
+    }
+
     public static MethodGroup Get(int id) => Volatile.Read(ref all)[id];
 
     public int Invoke(LuaEnvironment env, IntPtr l)

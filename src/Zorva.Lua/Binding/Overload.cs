@@ -7,8 +7,9 @@ internal sealed class Overload
     private readonly Func<LuaInvoker> compile;
     private LuaInvoker? invoker;
 
-    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, Func<LuaInvoker> compile)
+    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile)
     {
+        Results = results;
         Description = description;
         Parameters = parameters;
         Required = required;
@@ -30,6 +31,12 @@ internal sealed class Overload
     public Type? SelfType { get; }
 
     public int ArgBase => SelfType is null ? 1 : 2;
+
+    /// <summary>How many values a call pushes.</summary>
+    public int Results { get; }
+
+    /// <summary>Lua arguments taken, self included, when the count is fixed; else -1.</summary>
+    public int FixedArity => ParamsElement is null && Required == Parameters.Length ? ArgBase - 1 + Parameters.Length : -1;
 
     public LuaInvoker Invoker => invoker ??= compile();
 

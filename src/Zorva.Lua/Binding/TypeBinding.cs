@@ -122,7 +122,7 @@ internal sealed class TypeBinding
 
             if (type.IsValueType && !ctors.Any(o => o.Parameters.Length == 0 && o.ParamsElement is null))
             {
-                ctors.Add(new Overload(Name + "()", [], 0, null, null, () => InvokerCompiler.DefaultValue(type)));
+                ctors.Add(new Overload(Name + "()", [], 0, null, null, 1, () => InvokerCompiler.DefaultValue(type)));
             }
         }
 
@@ -196,7 +196,8 @@ internal sealed class TypeBinding
         }
 
         var self = m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType;
-        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, () => InvokerCompiler.Method(m, self is not null));
+        var results = (m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + ps.Count(p => p.ParameterType.IsByRef);
+        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m, self is not null));
     }
 
     private static MethodGroup Accessor(MemberInfo member, bool getter, bool isStatic)
@@ -204,8 +205,8 @@ internal sealed class TypeBinding
         var self = isStatic ? null : member.DeclaringType;
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         var o = getter
-            ? new Overload(member.Name, [], 0, null, self, () => InvokerCompiler.Getter(member))
-            : new Overload(member.Name, [new ParamSlot(type)], 1, null, self, () => InvokerCompiler.Setter(member));
+            ? new Overload(member.Name, [], 0, null, self, 1, () => InvokerCompiler.Getter(member))
+            : new Overload(member.Name, [new ParamSlot(type)], 1, null, self, 0, () => InvokerCompiler.Setter(member));
         return MethodGroup.Create(member.Name, [o]);
     }
 

@@ -136,8 +136,9 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
 
             lua_createtable(l, 0, 1);
             SetClosure(l, lua_gettop(l), "__gc", Entry.GcPtr, 0);
+            PushArities(l, InstanceMethods(b));
 
-            if (lua_pcallk(l, 8, 1, 0, 0, 0) != Ok)
+            if (lua_pcallk(l, 9, 1, 0, 0, 0) != Ok)
             {
                 throw new InvalidOperationException("metatable of " + b.Name + " failed: " + LuaMarshal.ReadString(l, -1));
             }
@@ -198,7 +199,8 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         PushGroups(l, b.StaticGetters);
         PushGroups(l, b.StaticSetters);
         PushGroupOrNil(l, type.IsAbstract && type.IsSealed ? null : b.Constructor);
-        if (lua_pcallk(l, 6, 1, 0, 0, 0) != Ok)
+        PushArities(l, b.StaticMethods);
+        if (lua_pcallk(l, 7, 1, 0, 0, 0) != Ok)
         {
             throw new InvalidOperationException("type table of " + b.Name + " failed: " + LuaMarshal.ReadString(l, -1));
         }
@@ -224,6 +226,22 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         foreach (var (name, group) in groups)
         {
             SetClosure(l, t, name, Entry.CallGroupPtr, group.Id);
+        }
+    }
+
+    private static void PushArities(IntPtr l, IReadOnlyDictionary<string, MethodGroup> groups)
+    {
+        lua_createtable(l, 0, groups.Count);
+        var t = lua_gettop(l);
+        foreach (var (name, group) in groups)
+        {
+            var code = group.ArityCode;
+            if (code >= 0)
+            {
+                LuaMarshal.PushString(l, name);
+                lua_pushinteger(l, code);
+                lua_rawset(l, t);
+            }
         }
     }
 

@@ -199,13 +199,10 @@ internal static unsafe class LuaMarshal
     public static bool TryGetSlot(IntPtr l, int idx, out long slot)
     {
         slot = 0;
-        if (lua_type(l, idx) != TUserdata || lua_rawlen(l, idx) != 16)
-        {
-            return false;
-        }
 
+        // Light userdata have a raw length of 0, so the size check keeps them out too.
         var p = (long*)lua_touserdata(l, idx);
-        if (p[0] != UserdataTag)
+        if (p == null || lua_rawlen(l, idx) != 16 || p[0] != UserdataTag)
         {
             return false;
         }
@@ -228,11 +225,25 @@ internal static unsafe class LuaMarshal
 
         if (o is IScriptLifetime { IsDestroyed: true })
         {
-            throw new ObjectDisposedException(o.GetType().FullName, $"attempt to use a destroyed {o.GetType().Name}");
+            throw Destroyed(o);
         }
 
         return o;
     }
+
+    /// <summary>The target of an instance member of a reference type.</summary>
+    public static T TargetOf<T>(LuaEnvironment env, IntPtr l)
+        where T : class
+    {
+        if (ReadUserdata(env, l, 1) is T target)
+        {
+            return target is IScriptLifetime { IsDestroyed: true } ? throw Destroyed(target) : target;
+        }
+
+        throw new ArgumentException($"{typeof(T).FullName} expected as self, got {TypeName(l, 1)} (call methods with ':')");
+    }
+
+    private static InvalidOperationException Destroyed(object o) => new($"attempt to use a destroyed {o.GetType().Name}");
 
     /// <summary>Like <see cref="Target"/> but lets destroyed objects through (for IsDestroyed itself).</summary>
     public static object TargetAnyState(LuaEnvironment env, IntPtr l, Type type)

@@ -28,6 +28,31 @@ end
 local B = {}
 B.wrap = wrap
 
+-- Wrappers of fixed arity n for groups whose every overload takes n arguments and returns at most
+-- one value (kind 1) or none (kind 0): no varargs and no second call on the hot path.
+local load, concat = load, table.concat
+local makers = {}
+local function fixed(cf, code)
+    local mk = makers[code]
+    if mk == nil then
+        local n, kind = code // 2, code % 2
+        local names = {}
+        for i = 1, n do names[i] = 'a' .. i end
+        local a = concat(names, ', ')
+        mk = load('local cf, E, error = ... return function(' .. a .. ') local r, m = cf(' .. a
+            .. ') if r == E then error(m, 2) end' .. (kind == 1 and ' return r end' or ' end'), '=zorva.binding')
+        makers[code] = mk
+    end
+    return mk(cf, E, error)
+end
+
+local function wrapall(methods, arity, into)
+    for k, f in pairs(methods) do
+        local code = arity[k]
+        into[k] = code and fixed(f, code) or wrap(f)
+    end
+end
+
 -- The message handler of every call from .NET: keeps the message and the traceback apart.
 function B.msgh(m)
     if type(m) ~= 'string' then m = tostring(m) end
@@ -48,20 +73,28 @@ function B.get(t, k) return t[k] end
 function B.set(t, k, v) t[k] = v end
 
 -- Metatable of the userdata of one .NET type.
-function B.class(name, methods, getters, setters, idxget, idxset, meta, rawmeta)
-    for k, f in pairs(methods) do methods[k] = wrap(f) end
+function B.class(name, methods, getters, setters, idxget, idxset, meta, rawmeta, arity)
+    wrapall(methods, arity, methods)
     local mt = { __name = name }
     mt.__index = function(self, k)
         local m = methods[k]
         if m ~= nil then return m end
         local g = getters[k]
-        if g ~= nil then return fin(g(self)) end
+        if g ~= nil then
+            local r, e = g(self)
+            if r == E then error(e, 2) end
+            return r
+        end
         if idxget ~= nil then return fin(idxget(self, k)) end
         return nil
     end
     mt.__newindex = function(self, k, v)
         local s = setters[k]
-        if s ~= nil then return fin(s(self, v)) end
+        if s ~= nil then
+            local r, e = s(self, v)
+            if r == E then error(e, 2) end
+            return
+        end
         if getters[k] ~= nil or methods[k] ~= nil then
             error("member '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2)
         end
@@ -80,8 +113,10 @@ function B.class(name, methods, getters, setters, idxget, idxset, meta, rawmeta)
 end
 
 -- Table of one registered .NET type: static methods, nested types, statics through accessors.
-function B.type(name, t, methods, getters, setters, ctor)
-    for k, f in pairs(methods) do rawset(t, k, wrap(f)) end
+function B.type(name, t, methods, getters, setters, ctor, arity)
+    local wrapped = {}
+    wrapall(methods, arity, wrapped)
+    for k, f in pairs(wrapped) do rawset(t, k, f) end
     local mt = { __name = name }
     mt.__index = function(_, k)
         local g = getters[k]

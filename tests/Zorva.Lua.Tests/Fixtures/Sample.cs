@@ -130,6 +130,12 @@ public sealed class Actor : IScriptLifetime
     public void Destroy() => IsDestroyed = true;
 
     public string Hello() => "hi " + Name;
+
+    [LuaHidden]
+    public string Secret() => "hidden";
+
+    [LuaHidden]
+    public int HiddenValue { get; set; }
 }
 
 public static class SampleExtensions

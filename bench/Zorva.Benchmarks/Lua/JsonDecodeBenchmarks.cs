@@ -1,0 +1,59 @@
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Zorva.Lua;
+using Zorva.Lua.Modules;
+
+namespace Zorva.Benchmarks.Lua;
+
+/// <summary><c>rapidjson.decode</c> of a 1 MB document into Lua tables against
+/// System.Text.Json parsing the same text into a <see cref="JsonDocument"/>.</summary>
+[MemoryDiagnoser]
+public class JsonDecodeBenchmarks
+{
+    private byte[] utf8 = [];
+    private LuaEnvironment env = null!;
+    private Zorva.Lua.LuaFunction decode = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var sb = new StringBuilder("[");
+        for (var i = 0; sb.Length < 1_000_000; i++)
+        {
+            sb.Append(i == 0 ? string.Empty : ",")
+              .Append("{\"id\":").Append(i)
+              .Append(",\"name\":\"item ").Append(i).Append("\",\"price\":").Append(i * 0.25)
+              .Append(",\"tags\":[\"a\",\"b\",\"c\"],\"active\":").Append(i % 2 == 0 ? "true" : "false")
+              .Append(",\"owner\":{\"uid\":").Append(1_000_000 + i).Append(",\"nick\":\"p\\u00e9").Append(i).Append("\"}}");
+        }
+
+        sb.Append(']');
+        utf8 = Encoding.UTF8.GetBytes(sb.ToString());
+        env = new LuaEnvironment();
+        RapidJsonModule.Register(env);
+        env.Globals.Set("doc", utf8);
+        env.DoString("local json = require('rapidjson') return function() return #json.decode(doc) end", out decode).ThrowIfFailed();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        decode.Dispose();
+        env.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int SystemTextJsonDocument()
+    {
+        using var doc = JsonDocument.Parse(utf8);
+        return doc.RootElement.GetArrayLength();
+    }
+
+    [Benchmark]
+    public long RapidJsonDecode()
+    {
+        decode.Call(out long n);
+        return n;
+    }
+}
