@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Zorva;
 
@@ -18,6 +19,11 @@ public static class Logger
     public static LogCallback<object>? LogObj { get; set; }
 
     private static volatile int logLevel = 1;
+
+    private static volatile CachedPrefix? prefixCache;
+
+    [ThreadStatic]
+    private static StringBuilder? lineBuilder;
 
     /// <summary>The current level; 1 until changed.</summary>
     public static int LogLevel
@@ -59,20 +65,48 @@ public static class Logger
     public static string FormatLine(string s, object?[]? p)
     {
         var message = s ?? string.Empty;
-        if (p is { Length: > 0 })
+        var prefix = TimePrefix();
+        if (p is not { Length: > 0 })
         {
-            try
-            {
-                message = string.Format(CultureInfo.InvariantCulture, message, p);
-            }
-            catch (FormatException)
-            {
-                // A bad format must not lose the line: log it as written, arguments appended.
-                message = message + " " + string.Join(", ", p);
-            }
+            return string.Concat(prefix, message);
         }
-        return DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + Separator + message;
+        // One builder per thread: threads logging at once never share it.
+        var line = lineBuilder ??= new StringBuilder(256);
+        line.Clear().Append(prefix);
+        try
+        {
+            line.AppendFormat(CultureInfo.InvariantCulture, message, p);
+        }
+        catch (FormatException)
+        {
+            // A bad format must not lose the line: log it as written, arguments appended.
+            line.Clear().Append(prefix).Append(message).Append(' ').AppendJoin(", ", p);
+        }
+        var text = line.ToString();
+        if (line.Capacity > 4096)
+        {
+            // A huge line must not stay pinned to the thread.
+            lineBuilder = null;
+        }
+        return text;
     }
+
+    /// <summary>"yyyy-MM-dd HH:mm:ss -- " of now, formatted once per second and shared.</summary>
+    private static string TimePrefix()
+    {
+        var now = DateTime.Now;
+        var second = now.Ticks / TimeSpan.TicksPerSecond;
+        var cached = prefixCache;
+        if (cached is not null && cached.Second == second)
+        {
+            return cached.Text;
+        }
+        var text = now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + Separator;
+        prefixCache = new CachedPrefix(second, text);
+        return text;
+    }
+
+    private sealed record CachedPrefix(long Second, string Text);
 
     private static void Write(LogSeverity severity, string s, object?[]? p)
     {
