@@ -61,24 +61,28 @@ internal sealed class BehaviourRunner
         startBatch.Clear();
     }
 
+    // The three walks below keep the loop inside one protected region: entering a region per
+    // call costs more than the empty callbacks of a large scene. After a failure the walk
+    // resumes behind the behaviour that failed.
     public void RunFixedUpdates()
     {
         fixedUpdates.Compact();
         var count = fixedUpdates.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var behaviour = fixedUpdates[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
             try
             {
-                behaviour.RunFixedUpdate();
+                for (; i < count; i++)
+                {
+                    // Read the array each time: a callback may add behaviours and grow it.
+                    fixedUpdates.Items[i]?.RunFixedUpdate();
+                }
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, "OnFixedUpdate");
+                CallbackGuard.Report(exception, fixedUpdates.Items[i], "OnFixedUpdate");
+                i++;
             }
         }
     }
@@ -87,20 +91,21 @@ internal sealed class BehaviourRunner
     {
         updates.Compact();
         var count = updates.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var behaviour = updates[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
             try
             {
-                behaviour.RunUpdate();
+                for (; i < count; i++)
+                {
+                    // Read the array each time: a callback may add behaviours and grow it.
+                    updates.Items[i]?.RunUpdate();
+                }
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, "OnUpdate");
+                CallbackGuard.Report(exception, updates.Items[i], "OnUpdate");
+                i++;
             }
         }
     }
@@ -109,20 +114,21 @@ internal sealed class BehaviourRunner
     {
         lateUpdates.Compact();
         var count = lateUpdates.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var behaviour = lateUpdates[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
             try
             {
-                behaviour.RunLateUpdate();
+                for (; i < count; i++)
+                {
+                    // Read the array each time: a callback may add behaviours and grow it.
+                    lateUpdates.Items[i]?.RunLateUpdate();
+                }
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, behaviour, "OnLateUpdate");
+                CallbackGuard.Report(exception, lateUpdates.Items[i], "OnLateUpdate");
+                i++;
             }
         }
     }

@@ -13,7 +13,8 @@ internal sealed class CallbackList(CallbackKind kind)
     /// <summary>Slots in use, holes included.</summary>
     public int Count { get; private set; }
 
-    public Behaviour? this[int index] => items[index];
+    /// <summary>The slots, holes included; valid up to <see cref="Count"/> until the next <see cref="Add"/>.</summary>
+    public Behaviour?[] Items => items;
 
     public void Add(Behaviour behaviour)
     {

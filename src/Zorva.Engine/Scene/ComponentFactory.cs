@@ -32,12 +32,17 @@ internal static class ComponentFactory
 
     public static Component Create(Type type)
     {
+        if (Constructors.TryGetValue(type, out var construct))
+        {
+            return construct();
+        }
         var problem = Problem(type);
         if (problem is not null)
         {
             throw new ArgumentException(problem, nameof(type));
         }
-        return Constructors.GetOrAdd(type, static t =>
-            Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile())();
+        construct = Constructors.GetOrAdd(type, static t =>
+            Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile());
+        return construct();
     }
 }

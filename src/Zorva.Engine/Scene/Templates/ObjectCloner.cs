@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 
 namespace Zorva.Engine;
 
@@ -10,6 +12,9 @@ namespace Zorva.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
+    /// <summary>Per list type: a copy of a list (elements as they are) through a compiled constructor call.</summary>
+    private static readonly ConcurrentDictionary<Type, Func<object, IList>> ListCopiers = new();
+
     public static SceneObject Clone(SceneObject original)
     {
         var copies = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -73,14 +78,26 @@ internal static class ObjectCloner
                 }
                 return newArray;
             case IList list:
-                var newList = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
-                foreach (var item in list)
+                var newList = ListCopiers.GetOrAdd(list.GetType(), CompileListCopier)(list);
+                if (typeof(EngineObject).IsAssignableFrom(list.GetType().GetGenericArguments()[0]))
                 {
-                    newList.Add(Remap(item, copies));
+                    for (var i = 0; i < newList.Count; i++)
+                    {
+                        newList[i] = Remap(newList[i], copies);
+                    }
                 }
                 return newList;
             default:
                 return value;
         }
+    }
+
+    private static Func<object, IList> CompileListCopier(Type listType)
+    {
+        var elementType = listType.GetGenericArguments()[0];
+        var source = Expression.Parameter(typeof(object));
+        var constructor = listType.GetConstructor([typeof(IEnumerable<>).MakeGenericType(elementType)])!;
+        var body = Expression.Convert(Expression.New(constructor, Expression.Convert(source, listType)), typeof(IList));
+        return Expression.Lambda<Func<object, IList>>(body, source).Compile();
     }
 }
