@@ -1,4 +1,5 @@
 using Zorva.Engine;
+using Zorva.Lua;
 
 namespace Zorva;
 
@@ -28,6 +29,7 @@ public static class ZVApplication
     /// host setting, makes the framework's component types nameable in scene files, and runs the
     /// scene guard once.
     /// </summary>
+    [LuaHidden]
     public static void Start(World target, ZVHostOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -39,6 +41,7 @@ public static class ZVApplication
     }
 
     /// <summary>Forgets the world, so the next <see cref="Start"/> begins a fresh run.</summary>
+    [LuaHidden]
     public static void Stop()
     {
         world = null;

@@ -1,3 +1,5 @@
+using Zorva.Lua;
+
 namespace Zorva;
 
 /// <summary>
@@ -8,6 +10,7 @@ public sealed class ZVDesktopActivity : IZVActivity
 {
     private readonly Dictionary<string, Func<string, object?>> methods = new(StringComparer.Ordinal);
 
+    [LuaHidden]
     public void Register(string methodName, Func<string, object?> method) => methods[methodName] = method;
 
     public object? Call(string methodName, string argument) =>

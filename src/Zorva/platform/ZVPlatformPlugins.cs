@@ -1,3 +1,5 @@
+using Zorva.Lua;
+
 namespace Zorva;
 
 /// <summary>
@@ -15,6 +17,7 @@ public static class ZVPlatformPlugins
     public static IZVPlatformPlugin Current
     {
         get => current ??= ZVDesktopPlugin.ForApp(ZVApplication.App, Environment.Exit);
+        [LuaHidden]
         set => current = value;
     }
 
