@@ -140,6 +140,8 @@ public class ZVHttpDownloaderEx : Behaviour
                 if (!isStop)
                 {
                     fileLength = ReportWritten(sink, start, fileLength);
+                    // A failure that ended the request also ends the loop before it is checked; log it.
+                    CheckNetworkError(get);
                 }
                 get.Abort();
                 // Closing stops further writes, so what is counted now is what the file holds.

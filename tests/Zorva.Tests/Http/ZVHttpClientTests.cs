@@ -108,6 +108,18 @@ public sealed class ZVHttpClientTests : IClassFixture<HttpServerFixture>, IDispo
     }
 
     [Fact]
+    public void A_request_over_its_time_limit_fails_as_a_time_out()
+    {
+        fx.ServeFile("stalled.bin", 100_000);
+        fx.Server.HoldNextDownload(1000);
+
+        ZVHttpClient.HttpGet(fx.Server.Url("/files/stalled.bin"), Collect, 1, null, null);
+
+        Assert.Equal((0, "Request timeout"), Single());
+        fx.Server.ReleaseHeld();
+    }
+
+    [Fact]
     public void A_stopped_routine_never_calls_back()
     {
         fx.ServeFile("held.bin", 100_000);

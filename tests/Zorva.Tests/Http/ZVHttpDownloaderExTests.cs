@@ -159,6 +159,23 @@ public sealed class ZVHttpDownloaderExTests : IClassFixture<HttpServerFixture>, 
     }
 
     [Fact]
+    public void A_transfer_over_the_time_limit_ends_with_minus_two_and_what_arrived()
+    {
+        fx.ServeFile("slowpoke.bin", 300_000, seed: 9);
+        var target = Target("slowpoke.bin");
+        fx.Server.HoldNextDownload(70_000);
+        var downloader = ZVNetHost.CreateDownloader(fx.Server.Url("/files/slowpoke.bin"), target, (s, r, t) => reports.Add(new Report(s, r, t, DownloadFileUtilEx.GetFileSize(target))))!;
+        downloader.timeout = 1;
+        downloader.StartDownLoad();
+
+        var end = RunToEnd(downloader);
+        fx.Server.ReleaseHeld();
+
+        Assert.Equal(new Report(-2, 70_000, 300_000, 70_000), end);
+        Assert.Contains(log.Lines, l => LogCapture.StripTime(l) == "Request timeout");
+    }
+
+    [Fact]
     public void A_missing_remote_file_reports_minus_one_and_writes_no_file()
     {
         var target = Target("missing.bin");

@@ -21,7 +21,8 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
     private const int CopyChunk = 64 * 1024;
 
     private readonly HttpDevServerSettings settings;
-    private readonly SemaphoreSlim held = new(0);
+    private readonly object holdGate = new();
+    private TaskCompletionSource heldRelease = NewRelease();
     private WebApplication? app;
     private long dropNextAfter = -1;
     private long holdNextAfter = -1;
@@ -56,10 +57,25 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
     public void DropNextDownload(long bytes) => Interlocked.Exchange(ref dropNextAfter, bytes);
 
     /// <summary>The next file transfer below "/files/" sends <paramref name="bytes"/> bytes and waits for <see cref="ReleaseHeld"/>.</summary>
-    public void HoldNextDownload(long bytes) => Interlocked.Exchange(ref holdNextAfter, bytes);
+    public void HoldNextDownload(long bytes)
+    {
+        lock (holdGate)
+        {
+            heldRelease = NewRelease();
+            Interlocked.Exchange(ref holdNextAfter, bytes);
+        }
+    }
 
-    /// <summary>Lets one held transfer go on.</summary>
-    public void ReleaseHeld() => held.Release();
+    /// <summary>Lets the transfer held by the last <see cref="HoldNextDownload"/> go on.</summary>
+    public void ReleaseHeld()
+    {
+        lock (holdGate)
+        {
+            heldRelease.TrySetResult();
+        }
+    }
+
+    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Start() => StartAsync().GetAwaiter().GetResult();
 
@@ -85,7 +101,7 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
         {
             return;
         }
-        held.Release(int.MaxValue / 2);
+        ReleaseHeld();
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         app = null;
@@ -200,7 +216,16 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
         }
 
         var drop = dropAfter >= 0 ? dropAfter : (mode == FileMode.Ranged ? Interlocked.Exchange(ref dropNextAfter, -1) : -1);
-        var hold = mode == FileMode.Ranged ? Interlocked.Exchange(ref holdNextAfter, -1) : -1;
+        long hold = -1;
+        Task release = Task.CompletedTask;
+        if (mode == FileMode.Ranged)
+        {
+            lock (holdGate)
+            {
+                hold = Interlocked.Exchange(ref holdNextAfter, -1);
+                release = heldRelease.Task;
+            }
+        }
         var limit = drop >= 0 ? Math.Min(drop, count) : count;
         var body = ctx.Response.Body;
         var token = ctx.RequestAborted;
@@ -227,7 +252,7 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
                 if (hold >= 0 && sent == hold)
                 {
                     await body.FlushAsync(token).ConfigureAwait(false);
-                    await held.WaitAsync(token).ConfigureAwait(false);
+                    await release.WaitAsync(token).ConfigureAwait(false);
                     hold = -1;
                 }
                 if (mode == FileMode.Slow)
