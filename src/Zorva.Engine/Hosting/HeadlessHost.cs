@@ -21,6 +21,9 @@ public sealed class HeadlessHost
 
     public int FramesRun { get; private set; }
 
+    /// <summary>What the last frame would have drawn, back to front; kept instead of drawn.</summary>
+    public IReadOnlyList<Render.DrawItem> DrawnItems => World.RenderList.Items;
+
     public void RunFrame(float deltaTime = DefaultFrameTime)
     {
         World.Step(deltaTime, Input);

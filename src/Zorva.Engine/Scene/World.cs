@@ -1,4 +1,5 @@
 using Zorva.Engine.Input;
+using Zorva.Engine.Render;
 
 namespace Zorva.Engine;
 
@@ -39,6 +40,9 @@ public sealed class World
     public IAssetResolver Assets { get; set; } = new AssetTable();
 
     public Scene ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>The draw items of the last frame, back to front; the host's back end draws them.</summary>
+    public RenderList RenderList { get; } = new();
 
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool InFrame { get; private set; }
@@ -84,8 +88,10 @@ public sealed class World
         // 8. Layouts are rebuilt.
         RunFrameSteps(FrameStage.Layout);
 
-        // 9. Canvases and renderers fill the render list, ordered by sorting order.
+        // 9. Canvases and renderers fill the render list (frame steps may add more), ordered by sorting order.
+        RenderList.BeginFrame(this);
         RunFrameSteps(FrameStage.Render);
+        RenderList.EndFrame();
 
         // 10. End-of-frame routines resume.
         Routines.ResumeEndOfFrame();

@@ -14,6 +14,7 @@ public sealed class ComponentTypes
     public ComponentTypes()
     {
         Register(typeof(Camera), nameof(Camera));
+        Register(typeof(SpriteRenderer), nameof(SpriteRenderer));
     }
 
     /// <summary>Registers a type under its full name and, if given, a short name.</summary>

@@ -1,0 +1,135 @@
+using Zorva.Engine.Assets;
+
+namespace Zorva.Engine.Render;
+
+/// <summary>
+/// What the frame draws, back to front: every active renderer's draw items, ordered by sorting
+/// order and, for equal orders, by when they were added (renderers are asked in hierarchy
+/// order, depth first). Built once per frame after layouts are rebuilt; the back end draws it
+/// and the headless host keeps it for tests to read.
+/// </summary>
+public sealed class RenderList
+{
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.HierarchyOrder.CompareTo(b.HierarchyOrder);
+
+    private readonly List<DrawItem> items = [];
+    private readonly List<(IRenderer Renderer, SceneObject Owner)> renderers = [];
+    private readonly List<Camera> cameras = [];
+    private readonly HashSet<IRenderer> failed = new(ReferenceEqualityComparer.Instance);
+    private SceneObject? adding;
+
+    /// <summary>The items of the last built frame, back to front.</summary>
+    public IReadOnlyList<DrawItem> Items => items;
+
+    public int Count => items.Count;
+
+    /// <summary>
+    /// The camera world-space renderers project through this frame: the active camera with the
+    /// lowest depth (the first in the hierarchy among equals); null when the scenes have none.
+    /// </summary>
+    public Camera? Camera { get; private set; }
+
+    /// <summary>The frame number the list was built in.</summary>
+    public int Frame { get; private set; } = -1;
+
+    /// <summary>Adds a quad; the renderer's object is remembered as the item's source.</summary>
+    public void AddQuad(Texture? texture, in DrawQuad quad, Color color, int sortingOrder, string? material = null, Rect? clip = null) =>
+        items.Add(new DrawItem(DrawItemKind.Quad, texture, quad, null, color, material, clip, sortingOrder, items.Count) { Source = adding });
+
+    public void AddMesh(Texture? texture, DrawMesh mesh, Color color, int sortingOrder, string? material = null, Rect? clip = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        items.Add(new DrawItem(DrawItemKind.Mesh, texture, default, mesh, color, material, clip, sortingOrder, items.Count) { Source = adding });
+    }
+
+    /// <summary>
+    /// Starts the frame's list: clears it, picks the camera and asks every active renderer of
+    /// the loaded scenes for its items. A renderer that throws is skipped (logged once).
+    /// </summary>
+    internal void BeginFrame(World world)
+    {
+        items.Clear();
+        renderers.Clear();
+        cameras.Clear();
+        Frame = world.Time.FrameCount;
+        // Indexed loops: the pass runs every frame and must not allocate enumerators.
+        var scenes = world.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                Collect(roots[r]);
+            }
+        }
+        Camera = PickCamera();
+        // Collected first and asked after, so a renderer may change the scene while it adds.
+        foreach (var (renderer, owner) in renderers)
+        {
+            adding = owner;
+            try
+            {
+                renderer.AddDrawItems(this);
+            }
+            catch (Exception exception)
+            {
+                if (failed.Add(renderer))
+                {
+                    Logger.LogError("Renderer {0} on '{1}' failed and is skipped: {2}: {3}",
+                        renderer.GetType().Name, owner.Name, exception.GetType().Name, exception.Message);
+                }
+            }
+        }
+        adding = null;
+        renderers.Clear();
+        cameras.Clear();
+        if (failed.Count > 0)
+        {
+            failed.RemoveWhere(static r => r is EngineObject { IsDestroyed: true });
+        }
+    }
+
+    /// <summary>Puts the items back to front; items added by frame steps after the renderers sort in too.</summary>
+    internal void EndFrame() => items.Sort(BackToFront);
+
+    private void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var components = obj.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            var component = components[c];
+            switch (component)
+            {
+                case Camera camera:
+                    cameras.Add(camera);
+                    break;
+                case IRenderer renderer when component is not Behaviour behaviour || behaviour.IsActiveAndEnabled:
+                    renderers.Add((renderer, obj));
+                    break;
+            }
+        }
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            Collect(transform.GetChild(i).SceneObject);
+        }
+    }
+
+    private Camera? PickCamera()
+    {
+        Camera? best = null;
+        foreach (var camera in cameras)
+        {
+            if (best is null || camera.Depth < best.Depth)
+            {
+                best = camera;
+            }
+        }
+        return best;
+    }
+}

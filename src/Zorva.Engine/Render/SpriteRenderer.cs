@@ -1,0 +1,71 @@
+using System.Numerics;
+using Zorva.Engine.Assets;
+
+namespace Zorva.Engine.Render;
+
+/// <summary>
+/// Draws a sprite in the world at its object's transform, tinted by <see cref="Color"/>. The
+/// sprite's pivot sits at the object's position and one world unit is the sprite's pixels per
+/// unit; the quad reaches the screen through the render list's camera.
+/// </summary>
+public sealed class SpriteRenderer : Behaviour, IRenderer
+{
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Higher orders draw over lower ones; equal orders draw in hierarchy order.</summary>
+    public int SortingOrder { get; set; }
+
+    public bool FlipX { get; set; }
+
+    public bool FlipY { get; set; }
+
+    /// <summary>The material or shader the back end should draw with; null for the default.</summary>
+    public string? Material { get; set; }
+
+    /// <summary>The sprite's rectangle in the object's local space (world units), before flipping.</summary>
+    public Rect LocalBounds
+    {
+        get
+        {
+            if (Sprite is not { IsDestroyed: false } sprite)
+            {
+                return default;
+            }
+            var size = sprite.Size;
+            return new Rect(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    void IRenderer.AddDrawItems(RenderList list)
+    {
+        if (Sprite is not { IsDestroyed: false } sprite || sprite.Texture.IsDestroyed || list.Camera is not { } camera || Color.A <= 0f)
+        {
+            return;
+        }
+        var local = LocalBounds;
+        var toWorld = Transform.LocalToWorldMatrix;
+        var bottomLeft = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.X, local.Y, 0f), toWorld));
+        var bottomRight = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.XMax, local.Y, 0f), toWorld));
+        var topRight = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0f), toWorld));
+        var topLeft = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.X, local.YMax, 0f), toWorld));
+        if (bottomLeft.Z < 0f && bottomRight.Z < 0f && topRight.Z < 0f && topLeft.Z < 0f)
+        {
+            // Wholly behind the camera.
+            return;
+        }
+        // The sprite's UV rectangle has v from the top: its bottom edge is the larger v.
+        var (uvMin, uvMax) = sprite.UV;
+        var u0 = FlipX ? uvMax.X : uvMin.X;
+        var u1 = FlipX ? uvMin.X : uvMax.X;
+        var vBottom = FlipY ? uvMin.Y : uvMax.Y;
+        var vTop = FlipY ? uvMax.Y : uvMin.Y;
+        var quad = new DrawQuad(
+            Flat(bottomLeft), Flat(bottomRight), Flat(topRight), Flat(topLeft),
+            new Vector2(u0, vBottom), new Vector2(u1, vTop));
+        list.AddQuad(sprite.Texture, quad, Color, SortingOrder, Material);
+    }
+
+    private static Vector2 Flat(Vector3 screen) => new(screen.X, screen.Y);
+}
