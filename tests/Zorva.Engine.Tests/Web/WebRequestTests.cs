@@ -154,8 +154,10 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         Run(request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal(3000, request.DownloadedBytes);
-        Assert.Equal(LoopbackWebServer.Pattern(10000).AsSpan(0, 3000).ToArray(), file.ToArray());
+        // A reset may lose bytes still in flight; whatever arrived is written, in order.
+        var arrived = (int)request.DownloadedBytes;
+        Assert.InRange(arrived, 0, 3000);
+        Assert.Equal(LoopbackWebServer.Pattern(10000).AsSpan(0, arrived).ToArray(), file.ToArray());
     }
 
     [Fact]

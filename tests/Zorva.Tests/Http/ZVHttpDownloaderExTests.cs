@@ -114,14 +114,18 @@ public sealed class ZVHttpDownloaderExTests : IClassFixture<HttpServerFixture>, 
 
         var first = RunToEnd(Start("/files/drop.bin", target));
 
-        Assert.Equal(new Report(-2, size * 4 / 10, size, size * 4 / 10), first);
+        // A reset connection may lose the last bytes in flight: at most 40% arrive, all of it on disk.
+        Assert.Equal((-2, (long)size), (first.Status, first.Total));
+        Assert.InRange(first.Received, 1, size * 4 / 10);
+        Assert.Equal(first.Received, first.OnDisk);
+        var resumeFrom = first.Received;
         AssertProgressHonest(size);
         reports.Clear();
 
         var second = RunToEnd(Start("/files/drop.bin", target));
 
         Assert.Equal(new Report(1, size, size, size), second);
-        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bytes={size * 4 / 10}-{size}"), fx.Server.LastRange);
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bytes={resumeFrom}-{size}"), fx.Server.LastRange);
         Assert.Equal(HttpServerFixture.Sha256(source), HttpServerFixture.Sha256(target));
     }
 
