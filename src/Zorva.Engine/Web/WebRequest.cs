@@ -299,30 +299,66 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         await using (file.ConfigureAwait(false))
         {
             var length = file.Length;
+            var count = length;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             ResponseCode = 200;
-            responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            // A byte range is honoured as an HTTP server would, so resumable downloads work on local files.
+            if (Method != MethodHead && GetRequestHeader("Range") is { } range && TryParseRange(range, length, out var from, out var to))
             {
-                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            };
-            Interlocked.Exchange(ref expectedLength, length);
-            Feed(h => h.ReceiveContentLength(length));
+                if (from >= length || to < from)
+                {
+                    ResponseCode = 416;
+                    responseHeaders["Content-Range"] = "bytes */" + length.ToString(inv);
+                    Finish(WebRequestResult.ProtocolError, "Requested range not satisfiable");
+                    return;
+                }
+                count = to - from + 1;
+                ResponseCode = 206;
+                responseHeaders["Content-Range"] = string.Format(inv, "bytes {0}-{1}/{2}", from, to, length);
+                file.Position = from;
+            }
+            responseHeaders["Content-Length"] = count.ToString(inv);
+            Interlocked.Exchange(ref expectedLength, count);
+            Feed(h => h.ReceiveContentLength(count));
             if (DownloadHandler is not null && Method != MethodHead)
             {
-                await PumpAsync(file, token).ConfigureAwait(false);
+                await PumpAsync(file, token, count).ConfigureAwait(false);
             }
             Feed(h => h.Complete());
         }
         Finish(WebRequestResult.Success, null);
     }
 
-    private async Task PumpAsync(Stream body, CancellationToken token)
+    /// <summary>"bytes=a-b" or "bytes=a-", the end clamped to the last byte; other forms are not ranges.</summary>
+    private static bool TryParseRange(string header, long length, out long from, out long to)
+    {
+        from = 0;
+        to = length - 1;
+        if (!RangeHeaderValue.TryParse(header, out var range) || range.Ranges.Count != 1 || range.Unit != "bytes")
+        {
+            return false;
+        }
+        var item = range.Ranges.First();
+        if (item.From is null)
+        {
+            return false;
+        }
+        from = item.From.Value;
+        to = Math.Min(item.To ?? length - 1, length - 1);
+        return true;
+    }
+
+    private async Task PumpAsync(Stream body, CancellationToken token, long limit = long.MaxValue)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
             int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            long left = limit;
+            while (left > 0 && (read = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, left)), token).ConfigureAwait(false)) > 0)
             {
+                left -= read;
                 // Called directly rather than through Feed: no closure per chunk.
                 try
                 {

@@ -252,6 +252,40 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         }
     }
 
+    [Theory]
+    [InlineData("bytes=1000-5000", 206, 1000, 4000)]
+    [InlineData("bytes=4990-", 206, 4990, 10)]
+    [InlineData("bytes=0-9", 206, 0, 10)]
+    [InlineData("items=0-9", 200, 0, 5000)]
+    public void File_urls_honour_a_byte_range(string range, int code, int offset, int count)
+    {
+        var folder = Directory.CreateTempSubdirectory("zv-web-range-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "data.bin");
+            var data = LoopbackWebServer.Pattern(5000);
+            File.WriteAllBytes(path, data);
+            using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+            request.SetRequestHeader("Range", range);
+            Run(request);
+
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(code, request.ResponseCode);
+            Assert.Equal(data.AsSpan(offset, count).ToArray(), ((DownloadHandlerBuffer)request.DownloadHandler!).Data);
+            Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), request.GetResponseHeader("Content-Length"));
+
+            using var past = WebRequest.Get(new Uri(path).AbsoluteUri);
+            past.SetRequestHeader("Range", "bytes=5000-6000");
+            Run(past);
+            Assert.Equal(WebRequestResult.ProtocolError, past.Result);
+            Assert.Equal(416, past.ResponseCode);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
     private sealed class FailingSink : DownloadHandler
     {
         protected override void OnData(ReadOnlySpan<byte> chunk) => throw new IOException("disk full");

@@ -130,6 +130,24 @@ public sealed class ZVHttpDownloaderExTests : IClassFixture<HttpServerFixture>, 
     }
 
     [Fact]
+    public void A_local_file_url_resumes_as_well()
+    {
+        var source = folder + "/local-source.bin";
+        var data = new byte[90_000];
+        new Random(10).NextBytes(data);
+        File.WriteAllBytes(source, data);
+        var target = Target("local.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, data[..30_000]);
+
+        var downloader = ZVNetHost.DownloadEx(new Uri(source).AbsoluteUri, target, (s, r, t) => reports.Add(new Report(s, r, t, DownloadFileUtilEx.GetFileSize(target))))!;
+        var end = RunToEnd(downloader);
+
+        Assert.Equal(new Report(1, 90_000, 90_000, 90_000), end);
+        Assert.Equal(data, File.ReadAllBytes(target));
+    }
+
+    [Fact]
     public void A_server_that_ignores_the_range_ends_with_minus_two()
     {
         var source = fx.ServeFile("ignore.bin", 5000, seed: 6);
