@@ -1,5 +1,6 @@
 using ICSharpCode.SharpZipLib.Core;
 using ICSharpCode.SharpZipLib.Zip;
+using Zorva.Lua;
 
 namespace Zorva;
 
@@ -48,6 +49,7 @@ public class ZVFastZip
     public void SetLuaCB(Callback<int, string, object?>? luaCB) => this.luaCB = luaCB;
 
     /// <summary>Hands one report to the script.</summary>
+    [LuaHidden]
     public void HandleThreadMessage(int state, string msg, object? obj) => luaCB?.Invoke(state, msg, obj);
 
     /// <summary>

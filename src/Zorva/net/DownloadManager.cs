@@ -1,6 +1,7 @@
 using System.Collections;
 using Zorva.Engine.Assets;
 using Zorva.Engine.Web;
+using Zorva.Lua;
 using WebRequest = Zorva.Engine.Web.WebRequest;
 
 namespace Zorva;
@@ -17,6 +18,7 @@ public sealed class DownloadManager : MonoSingleton<DownloadManager>
     public List<AsyncTask> tasks = [];
 
     /// <summary>Starts a load; T is string (text), byte[] (bytes) or <see cref="AudioClip"/>.</summary>
+    [LuaHidden]
     public void LoadFileAsync<T>(string fileName, Callback<string, int, T?>? callback)
         where T : class
     {

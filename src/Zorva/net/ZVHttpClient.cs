@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using Zorva.Engine;
 using Zorva.Engine.Web;
+using Zorva.Lua;
 using WebRequest = Zorva.Engine.Web.WebRequest;
 
 namespace Zorva;
@@ -15,6 +16,7 @@ namespace Zorva;
 /// </summary>
 public class ZVHttpClient
 {
+    [LuaHidden]
     public const string JsonContentType = "application/json;charset=utf-8";
 
     private static readonly Lazy<HttpClient> SizeClient = new(() => new HttpClient(new SocketsHttpHandler { UseCookies = false })
