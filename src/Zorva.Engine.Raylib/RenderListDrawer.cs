@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorva.Engine.Render;
+using EngineColor = Zorva.Engine.Color;
+
+namespace Zorva.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame's render list, back to front, into the current target of the game screen's
+/// size: textured quads and meshes, tinted, each clipped to its rectangle. Engine coordinates
+/// have the origin at the lower-left corner; the target's is at the top-left.
+/// </summary>
+internal sealed class RenderListDrawer(TextureUploads textures)
+{
+    // Meshes go to the batch in slices, so a large one never overflows it.
+    private const int TrianglesPerSlice = 1024;
+
+    private Rect? activeClip;
+
+    public void Draw(RenderList list, int screenWidth, int screenHeight)
+    {
+        textures.FreeReleased();
+        Rlgl.DisableBackfaceCulling();
+        activeClip = null;
+        var items = list.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!SetClip(item.Clip, screenWidth, screenHeight))
+            {
+                continue;
+            }
+            var texture = textures.Bind(item.Texture);
+            switch (item.Kind)
+            {
+                case DrawItemKind.Quad:
+                    DrawQuad(item.Quad, texture, item.Color, screenHeight);
+                    break;
+                case DrawItemKind.Mesh when item.Mesh is not null:
+                    DrawMesh(item.Mesh, texture, item.Color, screenHeight);
+                    break;
+            }
+        }
+        if (activeClip is not null)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+            activeClip = null;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Switches the scissor rectangle when it changes; false when the clip leaves nothing visible.</summary>
+    private bool SetClip(Rect? clip, int screenWidth, int screenHeight)
+    {
+        if (clip == activeClip)
+        {
+            return true;
+        }
+        if (activeClip is not null)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+        activeClip = clip;
+        if (clip is not { } c)
+        {
+            return true;
+        }
+        var x0 = (int)MathF.Floor(Math.Clamp(c.X, 0, screenWidth));
+        var x1 = (int)MathF.Ceiling(Math.Clamp(c.XMax, 0, screenWidth));
+        var y0 = (int)MathF.Floor(Math.Clamp(c.Y, 0, screenHeight));
+        var y1 = (int)MathF.Ceiling(Math.Clamp(c.YMax, 0, screenHeight));
+        if (x1 <= x0 || y1 <= y0)
+        {
+            activeClip = null;
+            return false;
+        }
+        // The scissor takes a top-left origin; ours is the lower-left.
+        Raylib_cs.Raylib.BeginScissorMode(x0, screenHeight - y1, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    private static void DrawQuad(in DrawQuad quad, uint texture, EngineColor color, int screenHeight)
+    {
+        var uv0 = quad.UVBottomLeft;
+        var uv1 = quad.UVTopRight;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        SetColor(color);
+        Vertex(quad.TopLeft, new Vector2(uv0.X, uv1.Y), screenHeight);
+        Vertex(quad.BottomLeft, uv0, screenHeight);
+        Vertex(quad.BottomRight, new Vector2(uv1.X, uv0.Y), screenHeight);
+        Vertex(quad.TopRight, uv1, screenHeight);
+        Rlgl.End();
+    }
+
+    private static void DrawMesh(DrawMesh mesh, uint texture, EngineColor color, int screenHeight)
+    {
+        var indices = mesh.Indices;
+        for (var start = 0; start < indices.Length; start += TrianglesPerSlice * 3)
+        {
+            var end = Math.Min(indices.Length, start + TrianglesPerSlice * 3);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = start; i < end; i++)
+            {
+                var v = indices[i];
+                SetColor(mesh.Colors is { } colors ? Multiply(color, colors[v]) : color);
+                Vertex(mesh.Positions[v], mesh.UVs[v], screenHeight);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Vertex(Vector2 position, Vector2 uv, int screenHeight)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(position.X, screenHeight - position.Y);
+    }
+
+    private static void SetColor(EngineColor c) => Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+}

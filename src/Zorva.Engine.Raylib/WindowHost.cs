@@ -1,0 +1,208 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zorva.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a native window. Each frame: input is read from the window, the world steps
+/// with the real time since the last frame, the render list is drawn into a target of the game
+/// screen's size, the target is shown scaled to fit the (resizable) window, and the frame is
+/// paced to the screen's target frame rate. One window per process; window thread only.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowOptions options;
+    private readonly FramePacer pacer = new();
+    private readonly RaylibInput input = new();
+    private readonly TextureUploads textures = new();
+    private readonly RenderListDrawer drawer;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool quitRequested;
+
+    public WindowHost(World world, WindowOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
+        this.options = options ?? new WindowOptions();
+        drawer = new RenderListDrawer(textures);
+    }
+
+    public World World { get; }
+
+    public AudioDevice Audio { get; } = new();
+
+    public bool IsOpen { get; private set; }
+
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Where the game screen sits in the window this frame.</summary>
+    public Letterbox Letterbox => input.Letterbox;
+
+    /// <summary>Raised after each frame is drawn and shown, before pacing.</summary>
+    public event Action<WindowHost>? FrameDrawn;
+
+    /// <summary>Opens the window (and the audio device, when asked); false (logged) when no window can be opened.</summary>
+    public bool Open()
+    {
+        if (IsOpen)
+        {
+            return true;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Logger.LogError("The window could not be opened (no display?).");
+            return false;
+        }
+        IsOpen = true;
+        // Escape belongs to the game (the back key), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(90, 160);
+        CreateTarget();
+        World.Screen.SizeChanged += OnScreenResized;
+        if (options.Audio)
+        {
+            Audio.Open();
+        }
+        return true;
+    }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Quit() => quitRequested = true;
+
+    /// <summary>True once the window was closed or <see cref="Quit"/> was called.</summary>
+    public bool ShouldStop => !IsOpen || quitRequested || RL.WindowShouldClose();
+
+    /// <summary>Runs one frame; false when the loop should stop instead.</summary>
+    public bool RunFrame()
+    {
+        if (ShouldStop)
+        {
+            return false;
+        }
+        var deltaTime = pacer.BeginFrame();
+        if (FramesDrawn == 0)
+        {
+            // The first frame has no previous one to measure from.
+            deltaTime = 1f / FrameRate;
+        }
+        var screen = World.Screen;
+        input.Letterbox = new Letterbox(screen.Width, screen.Height, RL.GetScreenWidth(), RL.GetScreenHeight());
+        World.Step(deltaTime, input);
+
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        drawer.Draw(World.RenderList, screen.Width, screen.Height);
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        var box = input.Letterbox.Target;
+        // Render targets are stored bottom-up: a negative source height shows them upright.
+        RL.DrawTexturePro(
+            target.Texture,
+            new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height),
+            Vector2.Zero,
+            0f,
+            Raylib_cs.Color.White);
+        RL.EndDrawing();
+        FramesDrawn++;
+        FrameDrawn?.Invoke(this);
+        pacer.WaitForFrameEnd(FrameRate);
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        while ((maxFrames is null || FramesDrawn < maxFrames) && RunFrame())
+        {
+        }
+    }
+
+    /// <summary>Saves the game screen as last drawn (at its own size, without the bars) as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!IsOpen || !hasTarget)
+        {
+            Logger.LogError("No screenshot: the window is not open.");
+            return false;
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Logger.LogError("No screenshot: {0} does not end in .png.", path);
+            return false;
+        }
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("No screenshot: {0}: {1}", path, e.Message);
+            return false;
+        }
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            RL.ImageFlipVertical(ref image);
+            if (!RL.ExportImage(image, Path.GetFullPath(path)))
+            {
+                Logger.LogError("No screenshot: {0} could not be written.", path);
+                return false;
+            }
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        World.Screen.SizeChanged -= OnScreenResized;
+        textures.Dispose();
+        DestroyTarget();
+        Audio.Dispose();
+        RL.CloseWindow();
+        IsOpen = false;
+    }
+
+    private int FrameRate => World.Screen.TargetFrameRate > 0 ? World.Screen.TargetFrameRate : options.DefaultFrameRate;
+
+    private void OnScreenResized(Screen screen)
+    {
+        DestroyTarget();
+        CreateTarget();
+    }
+
+    private void CreateTarget()
+    {
+        target = RL.LoadRenderTexture(World.Screen.Width, World.Screen.Height);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    private void DestroyTarget()
+    {
+        if (hasTarget)
+        {
+            RL.UnloadRenderTexture(target);
+            hasTarget = false;
+        }
+    }
+}
