@@ -244,12 +244,15 @@ public sealed class TextGenerator
             if (right > maxWidth + Tolerance && prevVisible >= 0 && c.Kind != GlyphKind.Space)
             {
                 var at = lastBreak > lineStart ? lastBreak : ForcedBreak(lineStart, i, prevVisible);
-                AddLine(lineStart, at, LastVisibleBefore(lineStart, at));
-                lineStart = at;
-                pen = 0f;
-                lastBreak = prevVisible = -1;
-                i = at;
-                continue;
+                if (at > lineStart)
+                {
+                    AddLine(lineStart, at, LastVisibleBefore(lineStart, at));
+                    lineStart = at;
+                    pen = 0f;
+                    lastBreak = prevVisible = -1;
+                    i = at;
+                    continue;
+                }
             }
             c.X = x;
             pen = right;
@@ -265,7 +268,9 @@ public sealed class TextGenerator
     /// <summary>
     /// Where to part a line with no break opportunity: before the character that does not fit,
     /// moved back (keeping at least one character on the line) while that would start the next
-    /// line with closing punctuation or end this one with opening punctuation.
+    /// line with closing punctuation or end this one with opening punctuation. When no place
+    /// keeps the rules and the character is closing punctuation, it hangs past the line's end
+    /// instead (-1).
     /// </summary>
     private int ForcedBreak(int lineStart, int next, int prevVisible)
     {
@@ -287,7 +292,8 @@ public sealed class TextGenerator
             after = before;
             before = earlier;
         }
-        return prevVisible + 1;
+        var mark = laid[next].Codepoint;
+        return mark <= 0xFFFF && LineBreakRules.CannotStartLine((char)mark) ? -1 : prevVisible + 1;
     }
 
     private int LastVisibleBefore(int start, int end)
