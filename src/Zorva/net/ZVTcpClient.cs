@@ -155,9 +155,12 @@ public sealed class ZVTcpClient : IDisposable
                 // socket are not reported: this close reports once, below.
                 link.Closing = true;
             }
+            // A connect still under way may complete while the socket closes and leave it
+            // reporting itself connected; only a settled socket's report means anything.
+            var settled = pending?.Socket != socket;
             ShutdownQuietly(socket);
             socket.Close();
-            if (socket.Connected)
+            if (settled && socket.Connected)
             {
                 throw new InvalidOperationException("Should close socket first!");
             }
