@@ -8,7 +8,7 @@ namespace Zorva.Benchmarks.Lua;
 /// <summary>
 /// Calls from Lua into .NET, per call (a Lua loop of 1,000 calls per invocation): a C function
 /// registered on the raw Lua state against a bound static method and a bound instance method with
-/// two number arguments.
+/// two number arguments (on a type with methods only and on one with properties too).
 /// </summary>
 [MemoryDiagnoser]
 public class LuaToDotnetBenchmarks
@@ -22,6 +22,8 @@ public class LuaToDotnetBenchmarks
     private LuaEnvironment env = null!;
     private Zorva.Lua.LuaFunction staticLoop = null!;
     private Zorva.Lua.LuaFunction instanceLoop = null!;
+    private Zorva.Lua.LuaFunction actorLoop = null!;
+    private Zorva.Lua.LuaFunction propertyLoop = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,9 +37,12 @@ public class LuaToDotnetBenchmarks
         env = new LuaEnvironment();
         env.RegisterType(typeof(BenchTarget));
         env.Globals.Set("target", new BenchTarget());
+        env.Globals.Set("actor", new BenchActor());
         env.DoString("T = Zorva.Benchmarks.Lua.BenchTarget").ThrowIfFailed();
         staticLoop = Make("T.StaticAdd(i, 1)");
         instanceLoop = Make("target:Add(i, 1)");
+        actorLoop = Make("actor:Add(i, 1)");
+        propertyLoop = Make("actor.Speed");
     }
 
     private Zorva.Lua.LuaFunction Make(string call)
@@ -52,6 +57,8 @@ public class LuaToDotnetBenchmarks
         raw.Dispose();
         staticLoop.Dispose();
         instanceLoop.Dispose();
+        actorLoop.Dispose();
+        propertyLoop.Dispose();
         env.Dispose();
     }
 
@@ -83,6 +90,20 @@ public class LuaToDotnetBenchmarks
     public double InstanceMethodFromLua()
     {
         instanceLoop.Call(out double r);
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double InstanceMethodOnTypeWithProperties()
+    {
+        actorLoop.Call(out double r);
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double PropertyRead()
+    {
+        propertyLoop.Call(out double r);
         return r;
     }
 }

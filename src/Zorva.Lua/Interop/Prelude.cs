@@ -13,7 +13,7 @@ internal static class Prelude
     public const string Source = """
 local E = ...
 local traceback = debug.traceback
-local error, type, pairs, tostring, setmetatable, rawset = error, type, pairs, tostring, setmetatable, rawset
+local error, type, pairs, next, tostring, setmetatable, rawset = error, type, pairs, next, tostring, setmetatable, rawset
 local tinsert, searchers, preload = table.insert, package.searchers, package.preload
 
 local function fin(r, ...)
@@ -100,6 +100,10 @@ function B.class(name, methods, getters, setters, idxget, idxset, meta, rawmeta,
         end
         if idxset ~= nil then return fin(idxset(self, k, v)) end
         error("cannot set member '" .. tostring(k) .. "' of " .. name, 2)
+    end
+    -- Without properties or an indexer, the VM finds methods in the table itself: no call.
+    if next(getters) == nil and idxget == nil then
+        mt.__index = methods
     end
     for k, f in pairs(meta) do
         if k == '__unm' then

@@ -136,19 +136,8 @@ return M
         var top = s.Top;
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
-            if (!reader.Read())
-            {
-                throw new JsonException("empty document");
-            }
-
-            var scratch = new Scratch();
-            ReadValue(s, ref reader, objmt, arrmt, ref scratch);
-            if (reader.Read())
-            {
-                throw new JsonException("text after the document");
-            }
-
+            Span<int> hints = stackalloc int[16];
+            new JsonDecoder(s.Pointer, objmt, arrmt, NullMarker, hints).Decode(json, MaxDepth);
             return 1;
         }
         catch (JsonException ex)
@@ -158,89 +147,6 @@ return M
             s.PushString(ex.Message);
             return 2;
         }
-    }
-
-    private ref struct Scratch
-    {
-        public byte[]? Buffer;
-    }
-
-    private static void ReadValue(LuaState s, ref Utf8JsonReader reader, int objmt, int arrmt, ref Scratch scratch)
-    {
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.StartObject:
-                s.CheckStack(4);
-                s.NewTable();
-                s.PushValue(objmt);
-                s.SetMetatable(-2);
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    PushText(s, ref reader, ref scratch);
-                    reader.Read();
-                    ReadValue(s, ref reader, objmt, arrmt, ref scratch);
-                    s.RawSet(-3);
-                }
-
-                return;
-            case JsonTokenType.StartArray:
-                s.CheckStack(4);
-                s.NewTable();
-                s.PushValue(arrmt);
-                s.SetMetatable(-2);
-                var i = 0L;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    ReadValue(s, ref reader, objmt, arrmt, ref scratch);
-                    s.RawSetIndex(-2, ++i);
-                }
-
-                return;
-            case JsonTokenType.String:
-                PushText(s, ref reader, ref scratch);
-                return;
-            case JsonTokenType.Number:
-                var raw = reader.ValueSpan;
-                if (raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out var n))
-                {
-                    s.PushInteger(n);
-                }
-                else
-                {
-                    s.PushNumber(reader.GetDouble());
-                }
-
-                return;
-            case JsonTokenType.True:
-                s.PushBoolean(true);
-                return;
-            case JsonTokenType.False:
-                s.PushBoolean(false);
-                return;
-            case JsonTokenType.Null:
-                s.PushLightUserdata(NullMarker);
-                return;
-            default:
-                throw new JsonException("unexpected " + reader.TokenType);
-        }
-    }
-
-    private static void PushText(LuaState s, ref Utf8JsonReader reader, ref Scratch scratch)
-    {
-        if (!reader.ValueIsEscaped)
-        {
-            s.PushUtf8(reader.ValueSpan);
-            return;
-        }
-
-        var need = reader.ValueSpan.Length;
-        if (scratch.Buffer is null || scratch.Buffer.Length < need)
-        {
-            scratch.Buffer = new byte[Math.Max(need, 256)];
-        }
-
-        var n = reader.CopyString(scratch.Buffer);
-        s.PushUtf8(scratch.Buffer.AsSpan(0, n));
     }
 
     private static ArrayBufferWriter<byte> EncodeToBytes(LuaState s, int value, int options, int objmt, int arrmt)

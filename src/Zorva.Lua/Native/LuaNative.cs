@@ -237,5 +237,37 @@ internal static unsafe partial class LuaNative
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_gc(IntPtr l, int what, int arg);
 
+    public const int GcStop = 0;
+    public const int GcRestart = 1;
+    public const int GcStep = 5;
+    public const int GcIsRunning = 9;
+
+    // Allocating functions without the GC transition, for use only while the Lua collector is
+    // stopped: then no allocation runs a collection step, so no finaliser can call back into .NET.
+    [LibraryImport(Lib, EntryPoint = "lua_pushlstring")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial byte* PushLStringStopped(IntPtr l, byte* s, nuint len);
+
+    [LibraryImport(Lib, EntryPoint = "lua_createtable")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial void CreateTableStopped(IntPtr l, int narr, int nrec);
+
+    [LibraryImport(Lib, EntryPoint = "lua_rawset")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial void RawSetStopped(IntPtr l, int idx);
+
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial void RawSetIStopped(IntPtr l, int idx, long n);
+
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial int SetMetatableStopped(IntPtr l, int idx);
+
     public static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);
 }
