@@ -129,6 +129,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     public bool IsDisposed => MainState == IntPtr.Zero;
 
+    /// <summary>True while Lua code of this environment is on the stack (it cannot be closed then).</summary>
+    public bool IsRunning => depth > 0;
+
     /// <summary>Bytes the Lua state has allocated.</summary>
     public long MemoryInUse => IsDisposed ? 0 : (lua_gc(State, GcCount, 0) * 1024L) + lua_gc(State, GcCountB, 0);
 

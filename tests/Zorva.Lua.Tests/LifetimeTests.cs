@@ -71,6 +71,20 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Fact]
+    public void Userdata_dropped_by_Lua_release_their_objects()
+    {
+        var before = env.LeakChecker.LiveObjectCount;
+        env.Globals.Set("kept", new Actor());
+        env.Run("for i = 1, 100 do local a = Zorva.Lua.Tests.Fixtures.Actor() end");
+        env.FullCollect();
+        Assert.Equal(before + 1, env.LeakChecker.LiveObjectCount);
+        Assert.Equal("Zorva.Lua.Tests.Fixtures.Actor", env.Eval<string>("getmetatable(kept)"));
+        env.Run("kept = nil");
+        env.FullCollect();
+        Assert.Equal(before, env.LeakChecker.LiveObjectCount);
+    }
+
+    [Fact]
     public void Leak_checker_reports_new_handles_destroyed_owners_and_objects()
     {
         var checker = env.LeakChecker;

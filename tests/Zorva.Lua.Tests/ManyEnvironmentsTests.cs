@@ -37,13 +37,16 @@ public sealed class ManyEnvironmentsTests(ITestOutputHelper output)
         }
 
         var baseline = Settle();
+        var rssBefore = Environment.WorkingSet;
         for (var i = 0; i < 900; i++)
         {
             UseOne();
         }
 
         var after = Settle();
+        var rssAfter = Environment.WorkingSet;
         output.WriteLine($"managed memory after 100 environments: {baseline} bytes, after 1000: {after} bytes, growth {after - baseline} bytes");
+        output.WriteLine($"process working set after 100: {rssBefore} bytes, after 1000: {rssAfter} bytes");
         Assert.True(after - baseline < 1_000_000, $"grew by {after - baseline} bytes");
     }
 

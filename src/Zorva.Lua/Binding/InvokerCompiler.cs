@@ -21,7 +21,7 @@ internal static class InvokerCompiler
 
     private static MethodInfo P(string name) => typeof(Pushers).GetMethod(name) ?? throw new MissingMethodException(name);
 
-    public static LuaInvoker Method(MethodBase method, bool asInstance)
+    public static LuaInvoker Method(MethodBase method)
     {
         var ps = method.GetParameters();
         var vars = new List<ParameterExpression>();
@@ -85,7 +85,6 @@ internal static class InvokerCompiler
         }
 
         body.Add(Constant(count));
-        _ = asInstance;
         return Lambda<LuaInvoker>(Block(vars, body), Env, L, B, N).Compile();
     }
 

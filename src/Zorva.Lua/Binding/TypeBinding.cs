@@ -197,7 +197,7 @@ internal sealed class TypeBinding
 
         var self = m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType;
         var results = (m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + ps.Count(p => p.ParameterType.IsByRef);
-        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m, self is not null));
+        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m));
     }
 
     private static MethodGroup Accessor(MemberInfo member, bool getter, bool isStatic)

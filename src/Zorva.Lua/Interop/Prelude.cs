@@ -75,7 +75,8 @@ function B.set(t, k, v) t[k] = v end
 -- Metatable of the userdata of one .NET type.
 function B.class(name, methods, getters, setters, idxget, idxset, meta, rawmeta, arity)
     wrapall(methods, arity, methods)
-    local mt = { __name = name }
+    -- __metatable keeps scripts away from __gc: getmetatable(obj) answers the type name.
+    local mt = { __name = name, __metatable = name }
     mt.__index = function(self, k)
         local m = methods[k]
         if m ~= nil then return m end
