@@ -61,76 +61,95 @@ internal sealed class BehaviourRunner
         startBatch.Clear();
     }
 
-    // The three walks below keep the loop inside one protected region: entering a region per
-    // call costs more than the empty callbacks of a large scene. After a failure the walk
-    // resumes behind the behaviour that failed.
+    // Each walk keeps its protected region around the whole loop rather than around each call
+    // (entering a region per call costs more than the empty callbacks of a large scene). The
+    // loop writes its position out through a reference, so after a failure the walk resumes
+    // behind the behaviour that failed.
     public void RunFixedUpdates()
     {
-        fixedUpdates.Compact();
-        var count = fixedUpdates.Count;
-        var i = 0;
-        while (i < count)
+        var items = fixedUpdates.BeginWalk(out var count);
+        var next = 0;
+        while (next < count)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    // Read the array each time: a callback may add behaviours and grow it.
-                    fixedUpdates.Items[i]?.RunFixedUpdate();
-                }
+                WalkFixedUpdates(items, ref next, count);
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, fixedUpdates.Items[i], "OnFixedUpdate");
-                i++;
+                CallbackGuard.Report(exception, items[next], "OnFixedUpdate");
+                next++;
             }
         }
+        fixedUpdates.EndWalk();
     }
 
     public void RunUpdates()
     {
-        updates.Compact();
-        var count = updates.Count;
-        var i = 0;
-        while (i < count)
+        var items = updates.BeginWalk(out var count);
+        var next = 0;
+        while (next < count)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    // Read the array each time: a callback may add behaviours and grow it.
-                    updates.Items[i]?.RunUpdate();
-                }
+                WalkUpdates(items, ref next, count);
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, updates.Items[i], "OnUpdate");
-                i++;
+                CallbackGuard.Report(exception, items[next], "OnUpdate");
+                next++;
             }
         }
+        updates.EndWalk();
     }
 
     public void RunLateUpdates()
     {
-        lateUpdates.Compact();
-        var count = lateUpdates.Count;
-        var i = 0;
-        while (i < count)
+        var items = lateUpdates.BeginWalk(out var count);
+        var next = 0;
+        while (next < count)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    // Read the array each time: a callback may add behaviours and grow it.
-                    lateUpdates.Items[i]?.RunLateUpdate();
-                }
+                WalkLateUpdates(items, ref next, count);
             }
             catch (Exception exception)
             {
-                CallbackGuard.Report(exception, lateUpdates.Items[i], "OnLateUpdate");
-                i++;
+                CallbackGuard.Report(exception, items[next], "OnLateUpdate");
+                next++;
             }
         }
+        lateUpdates.EndWalk();
+    }
+
+    private static void WalkFixedUpdates(Behaviour?[] items, ref int next, int count)
+    {
+        for (var i = next; i < count; i++)
+        {
+            next = i;
+            items[i]?.RunFixedUpdate();
+        }
+        next = count;
+    }
+
+    private static void WalkUpdates(Behaviour?[] items, ref int next, int count)
+    {
+        for (var i = next; i < count; i++)
+        {
+            next = i;
+            items[i]?.RunUpdate();
+        }
+        next = count;
+    }
+
+    private static void WalkLateUpdates(Behaviour?[] items, ref int next, int count)
+    {
+        for (var i = next; i < count; i++)
+        {
+            next = i;
+            items[i]?.RunLateUpdate();
+        }
+        next = count;
     }
 
     private void Register(Behaviour behaviour)
