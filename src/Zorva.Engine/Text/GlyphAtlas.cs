@@ -35,6 +35,12 @@ public sealed class GlyphAtlas
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Raised when <see cref="Version"/> goes up, possibly in the middle of another text's layout:
+    /// texts drawn from this atlas should mark themselves for a new layout, not lay out at once.
+    /// </summary>
+    public event Action<GlyphAtlas>? Changed;
+
     /// <summary>How many times the atlas was emptied because it was full.</summary>
     public int ClearCount { get; private set; }
 
@@ -93,7 +99,20 @@ public sealed class GlyphAtlas
         rowX = rowY = Padding;
         rowHeight = 0;
         ClearCount++;
+        Bump();
+    }
+
+    private void Bump()
+    {
         Version++;
+        try
+        {
+            Changed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Zorva.Logger.LogError("glyph atlas change handler failed: {0}", e.Message);
+        }
     }
 
     private bool TryPlace(int w, int h, out int x, out int y)
@@ -145,7 +164,7 @@ public sealed class GlyphAtlas
         }
         Texture = bigger;
         old.Destroy();
-        Version++;
+        Bump();
         return true;
     }
 

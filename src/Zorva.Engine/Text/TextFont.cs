@@ -12,7 +12,7 @@ namespace Zorva.Engine.Text;
 public sealed class TextFont
 {
     private const int MaxFaces = 255;
-    private const int MaxKerningEntries = 1 << 16;
+    private const int MaxCacheEntries = 1 << 16;
 
     private static readonly ConditionalWeakTable<Font, TextFont> ForFonts = new();
 
@@ -75,7 +75,7 @@ public sealed class TextFont
             }
         }
         // Bounded like the other caches: a text of every code point cannot grow it without end.
-        if (faceOf.Count >= MaxKerningEntries)
+        if (faceOf.Count >= MaxCacheEntries)
         {
             faceOf.Clear();
         }
@@ -103,7 +103,7 @@ public sealed class TextFont
         var key = ((long)face << 53) ^ ((long)pixelSize << 42) ^ ((long)first << 21) ^ second;
         if (!kerning.TryGetValue(key, out var k))
         {
-            if (kerning.Count >= MaxKerningEntries)
+            if (kerning.Count >= MaxCacheEntries)
             {
                 kerning.Clear();
             }

@@ -24,6 +24,7 @@ public sealed class TextGenerator
     private LaidChar[] laid = [];
     private LineWork[] work = [];
     private TextVertex[] vertices = [];
+    private TextCharInfo[] charInfos = [];
     private int lineCount;
     private int vertexCount;
 
@@ -31,6 +32,9 @@ public sealed class TextGenerator
     public ReadOnlySpan<TextVertex> Vertices => vertices.AsSpan(0, vertexCount);
 
     public int VertexCount => vertexCount;
+
+    /// <summary>Pen position and advance of each character that got vertices (markup advances 0).</summary>
+    public ReadOnlySpan<TextCharInfo> Characters => charInfos.AsSpan(0, vertexCount / 4);
 
     /// <summary>Characters that got vertices (all of them unless lines were truncated).</summary>
     public int CharacterCountVisible => vertexCount / 4;
@@ -397,6 +401,10 @@ public sealed class TextGenerator
         {
             vertices = new TextVertex[Math.Max(chars * 4, vertices.Length * 2)];
         }
+        if (charInfos.Length < chars)
+        {
+            charInfos = new TextCharInfo[Math.Max(chars, charInfos.Length * 2)];
+        }
         var xMin = -width * settings.Pivot.X;
         var yMin = -height * settings.Pivot.Y;
         var column = (int)settings.Alignment % 3;
@@ -426,6 +434,7 @@ public sealed class TextGenerator
                 ref var c = ref laid[k];
                 var x = lineX + c.X;
                 var o = k * 4;
+                charInfos[k] = new TextCharInfo(new Vector2(x, baseline), c.Kind is GlyphKind.Hidden or GlyphKind.Newline ? 0f : c.Advance);
                 if (c.Kind == GlyphKind.Glyph && c.Glyph.HasPixels)
                 {
                     var m = c.Glyph.Metrics;

@@ -16,6 +16,8 @@ public class GlyphAtlasTests
         var first = font.GetGlyph(0, 'a', 100, false, true);
         Assert.True(first.HasPixels);
         var version = atlas.Version;
+        var changes = 0;
+        atlas.Changed += a => changes++;
 
         for (var c = 'b'; c <= 'z'; c++)
         {
@@ -24,6 +26,7 @@ public class GlyphAtlasTests
 
         Assert.True(atlas.Texture.Width * atlas.Texture.Height > GlyphAtlas.InitialSize * GlyphAtlas.InitialSize);
         Assert.True(atlas.Version > version);
+        Assert.Equal(atlas.Version - version, changes);
         Assert.Equal(26, atlas.GlyphCount);
         Assert.Equal(255, AlphaAt(atlas.Texture, first.Rect.X, first.Rect.Y));
         Assert.Equal(255, AlphaAt(atlas.Texture, first.Rect.Right - 1, first.Rect.Bottom - 1));

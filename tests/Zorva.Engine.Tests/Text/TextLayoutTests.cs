@@ -47,6 +47,18 @@ public class TextLayoutTests
         Assert.Equal(10, g.Left(6));
     }
 
+    [Fact]
+    public void Character_infos_give_caret_positions_for_every_character()
+    {
+        var g = Layout("a<b>b</b>\nc", Settings());
+
+        Assert.Equal(11, g.Characters.Length);
+        Assert.Equal(new TextCharInfo(new Vector2(0, 984), 10), g.Characters[0]);
+        Assert.Equal(new TextCharInfo(new Vector2(10, 984), 0), g.Characters[1]);
+        Assert.Equal(new TextCharInfo(new Vector2(10, 984), 10 + GlyphAtlas.BoldOffset(20)), g.Characters[4]);
+        Assert.Equal(new TextCharInfo(new Vector2(0, 964), 10), g.Characters[10]);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, 100)]
     [InlineData(TextAnchor.UpperCenter, 30, 100)]
