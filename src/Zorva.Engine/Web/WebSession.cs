@@ -17,7 +17,9 @@ public sealed class WebSession : IDisposable
             // Cookies are kept in our own store so they can be cleared.
             UseCookies = false,
             AllowAutoRedirect = true,
-            AutomaticDecompression = DecompressionMethods.All,
+            // No "Accept-Encoding": a compressed answer would not match the announced sizes and
+            // byte ranges that resumable downloads count on.
+            AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         // Each request applies its own time limit; the client itself never gives up.
