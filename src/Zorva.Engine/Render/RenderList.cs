@@ -57,6 +57,10 @@ public sealed class RenderList
         var scenes = world.Scenes.LoadedScenes;
         for (var s = 0; s < scenes.Count; s++)
         {
+            if (scenes[s].RenderParts == 0)
+            {
+                continue; // nothing in it draws or looks
+            }
             var roots = scenes[s].RootObjects;
             for (var r = 0; r < roots.Count; r++)
             {
@@ -95,7 +99,7 @@ public sealed class RenderList
 
     private void Collect(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy)
+        if (!obj.ActiveInHierarchy || obj.RenderParts == 0)
         {
             return;
         }

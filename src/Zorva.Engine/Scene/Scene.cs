@@ -19,6 +19,9 @@ public sealed class Scene
 
     public int RootCount => roots.Count;
 
+    /// <summary>Renderers and cameras in the scene.</summary>
+    internal int RenderParts { get; set; }
+
     /// <summary>The root objects in their order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
@@ -74,14 +77,24 @@ public sealed class Scene
 
     internal void MoveRoot(SceneObject obj, int index) => Transform.MoveInList(roots, obj, index);
 
-    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        roots.Add(obj);
+        RenderParts += obj.RenderParts;
+    }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (roots.Remove(obj))
+        {
+            RenderParts -= obj.RenderParts;
+        }
+    }
 
     /// <summary>Places a detached object (a fresh copy) at the root of this scene and activates it.</summary>
     internal void Attach(SceneObject obj)
     {
-        roots.Add(obj);
+        AddRoot(obj);
         obj.SetSceneRecursive(this);
         obj.RefreshActiveInHierarchy();
     }
@@ -108,6 +121,7 @@ public sealed class Scene
                 roots.RemoveAt(0);
             }
         }
+        RenderParts = 0;
         IsLoaded = false;
     }
 

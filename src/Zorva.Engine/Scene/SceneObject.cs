@@ -48,6 +48,9 @@ public sealed class SceneObject : EngineObject
 
     internal bool IsDestroying => destroying;
 
+    /// <summary>Renderers and cameras on this object and below it.</summary>
+    internal int RenderParts { get; private set; }
+
     /// <summary>Set while the object waits in the end-of-frame destruction queue.</summary>
     internal bool DestroyQueued { get; set; }
 
@@ -266,10 +269,41 @@ public sealed class SceneObject : EngineObject
         }
         component.Attach(this);
         components.Add(component);
+        if (Engine.RenderParts.Is(component))
+        {
+            AddRenderParts(1);
+        }
         component.HierarchyActiveChanged();
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component) && Engine.RenderParts.Is(component))
+        {
+            AddRenderParts(-1);
+        }
+    }
+
+    /// <summary>Counts render parts joining or leaving this object's subtree, up to its scene.</summary>
+    internal void AddRenderParts(int delta)
+    {
+        var t = Transform;
+        while (true)
+        {
+            t.SceneObject.RenderParts += delta;
+            if (t.Parent is null)
+            {
+                break;
+            }
+            t = t.Parent;
+        }
+        // A root with a scene is one of that scene's roots; detached trees have none.
+        var scene = t.SceneObject.Scene;
+        if (scene is not null)
+        {
+            scene.RenderParts += delta;
+        }
+    }
 
     /// <summary>Moves this subtree to another scene (or out of every scene).</summary>
     internal void SetSceneRecursive(Scene? scene)

@@ -182,6 +182,10 @@ public class Transform : Component
         {
             newParent.children.Add(this);
             parent = newParent;
+            if (SceneObject.RenderParts != 0)
+            {
+                newParent.SceneObject.AddRenderParts(SceneObject.RenderParts);
+            }
         }
         if (scene != SceneObject.Scene)
         {
@@ -265,6 +269,10 @@ public class Transform : Component
         children.Add(child);
         child.parent = this;
         child.MarkWorldDirty();
+        if (child.SceneObject.RenderParts != 0)
+        {
+            SceneObject.AddRenderParts(child.SceneObject.RenderParts);
+        }
     }
 
     internal void DetachFromParent()
@@ -272,6 +280,10 @@ public class Transform : Component
         if (parent is not null)
         {
             parent.children.Remove(this);
+            if (SceneObject.RenderParts != 0)
+            {
+                parent.SceneObject.AddRenderParts(-SceneObject.RenderParts);
+            }
             parent = null;
         }
         else
