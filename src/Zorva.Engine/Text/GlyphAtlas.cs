@@ -23,6 +23,7 @@ public sealed class GlyphAtlas
     private int rowX = Padding;
     private int rowY = Padding;
     private int rowHeight;
+    private bool loggedFull;
 
     internal GlyphAtlas(string name)
     {
@@ -93,6 +94,11 @@ public sealed class GlyphAtlas
 
     private void Clear()
     {
+        if (!loggedFull)
+        {
+            loggedFull = true;
+            Zorva.Logger.LogWarning("glyph atlas of {0} is full; emptied to make room (logged once)", name);
+        }
         glyphs.Clear();
         Array.Clear(Texture.Pixels);
         Texture.MarkPixelsChanged();

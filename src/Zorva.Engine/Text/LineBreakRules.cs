@@ -24,9 +24,26 @@ public static class LineBreakRules
 
     public static bool IsWhiteSpace(char c) => c is ' ' or '\t' or '\u3000' or '\u200b';
 
-    public static bool CannotStartLine(char c) => NoLineStart.Contains(c);
+    // Most text is ASCII: a table answers it without scanning the lists.
+    private static readonly bool[] AsciiNoStart = AsciiTable(NoLineStart);
+    private static readonly bool[] AsciiNoEnd = AsciiTable(NoLineEnd);
 
-    public static bool CannotEndLine(char c) => NoLineEnd.Contains(c);
+    public static bool CannotStartLine(char c) => c < 128 ? AsciiNoStart[c] : NoLineStart.Contains(c);
+
+    public static bool CannotEndLine(char c) => c < 128 ? AsciiNoEnd[c] : NoLineEnd.Contains(c);
+
+    private static bool[] AsciiTable(string marks)
+    {
+        var table = new bool[128];
+        foreach (var c in marks)
+        {
+            if (c < 128)
+            {
+                table[c] = true;
+            }
+        }
+        return table;
+    }
 
     /// <summary>Scripts written without spaces between words, where any two characters may be parted.</summary>
     public static bool IsCjk(int c) =>

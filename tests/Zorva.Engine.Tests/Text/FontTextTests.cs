@@ -4,7 +4,8 @@ using static Zorva.Engine.Tests.Text.Layouts;
 
 namespace Zorva.Engine.Tests.Text;
 
-/// <summary>Layout and atlas with the demo game's real TrueType font.</summary>
+/// <summary>Layout and atlas with the demo game's real TrueType font; some tests use the shared installed-font fallback.</summary>
+[Collection(SystemFontsCollection.Name)]
 public class FontTextTests
 {
     private static byte AlphaAt(Texture t, int x, int y) => t.Pixels[(y * t.Width + x) * 4 + 3];
