@@ -50,6 +50,12 @@ public sealed class WindowHost : IDisposable
         {
             return true;
         }
+        if (!HasDisplay())
+        {
+            // The window library does not survive initialising without one.
+            Logger.LogError("The window could not be opened: there is no display (DISPLAY and WAYLAND_DISPLAY are unset).");
+            return false;
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
@@ -70,6 +76,12 @@ public sealed class WindowHost : IDisposable
         }
         return true;
     }
+
+    /// <summary>False on a Linux or BSD machine without an X or Wayland display to open a window on.</summary>
+    public static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void Quit() => quitRequested = true;

@@ -1,0 +1,24 @@
+using Zorva.Engine;
+
+namespace Zorva.Player;
+
+/// <summary>What the Player was asked to do on its command line.</summary>
+public sealed record PlayerOptions
+{
+    /// <summary>The scene to start with; null for the first of the built-in list.</summary>
+    public string? Scene { get; init; }
+
+    public DeviceProfile Profile { get; init; } = DeviceProfile.Desktop;
+
+    /// <summary>No window: frames are stepped with a fixed frame time.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A PNG to save of the last frame before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The project's data folder; null for the repository's game/Assets.</summary>
+    public string? DataFolder { get; init; }
+}
