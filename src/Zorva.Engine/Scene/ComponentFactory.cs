@@ -7,9 +7,12 @@ namespace Zorva.Engine;
 internal static class ComponentFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<Component>> Constructors = new();
+    private static readonly ConcurrentDictionary<Type, string?> Problems = new();
 
     /// <summary>Why the type cannot be created as a component; null when it can.</summary>
-    public static string? Problem(Type type)
+    public static string? Problem(Type type) => Problems.GetOrAdd(type, FindProblem);
+
+    private static string? FindProblem(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type))
         {

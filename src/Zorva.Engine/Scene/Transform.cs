@@ -9,7 +9,7 @@ namespace Zorva.Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> children = [];
+    private List<Transform>? children; // made on the first child: most objects are leaves
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -37,11 +37,11 @@ public class Transform : Component
         }
     }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? [];
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => children is null ? throw new ArgumentOutOfRangeException(nameof(index)) : children[index];
 
     public virtual Vector3 LocalPosition
     {
@@ -180,7 +180,7 @@ public class Transform : Component
         }
         else
         {
-            newParent.children.Add(this);
+            (newParent.children ??= []).Add(this);
             parent = newParent;
             if (SceneObject.RenderParts != 0)
             {
@@ -205,7 +205,7 @@ public class Transform : Component
     {
         if (parent is not null)
         {
-            return parent.children.IndexOf(this);
+            return parent.children!.IndexOf(this);
         }
         return SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
     }
@@ -214,7 +214,7 @@ public class Transform : Component
     {
         if (parent is not null)
         {
-            MoveInList(parent.children, this, index);
+            MoveInList(parent.children!, this, index);
         }
         else
         {
@@ -266,7 +266,7 @@ public class Transform : Component
     /// <summary>Adds a child while building a detached tree (no checks, no callbacks: nothing is active yet).</summary>
     internal void AddChildDetached(Transform child)
     {
-        children.Add(child);
+        (children ??= []).Add(child);
         child.parent = this;
         child.MarkWorldDirty();
         if (child.SceneObject.RenderParts != 0)
@@ -279,7 +279,7 @@ public class Transform : Component
     {
         if (parent is not null)
         {
-            parent.children.Remove(this);
+            parent.children!.Remove(this);
             if (SceneObject.RenderParts != 0)
             {
                 parent.SceneObject.AddRenderParts(-SceneObject.RenderParts);
@@ -300,9 +300,9 @@ public class Transform : Component
             return;
         }
         worldDirty = true;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < ChildCount; i++)
         {
-            children[i].MarkWorldDirty();
+            children![i].MarkWorldDirty();
         }
     }
 
@@ -317,9 +317,9 @@ public class Transform : Component
 
     private Transform? FindChild(ReadOnlySpan<char> name)
     {
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < ChildCount; i++)
         {
-            if (name.SequenceEqual(children[i].SceneObject.Name))
+            if (name.SequenceEqual(children![i].SceneObject.Name))
             {
                 return children[i];
             }

@@ -8,6 +8,7 @@ internal sealed class AuthoredMember
 {
     public AuthoredMember(MemberInfo member, Type type)
     {
+        Member = member;
         Name = member.Name;
         Type = type;
         var target = Expression.Parameter(typeof(object));
@@ -17,6 +18,8 @@ internal sealed class AuthoredMember
         Set = Expression.Lambda<Action<object, object?>>(
             Expression.Assign(access, Expression.Convert(value, type)), target, value).Compile();
     }
+
+    public MemberInfo Member { get; }
 
     public string Name { get; }
 

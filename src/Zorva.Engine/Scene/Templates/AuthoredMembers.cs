@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -43,9 +44,16 @@ internal sealed class AuthoredMembers
             }
         }
         All = all;
+        Copy = CompileCopy(type, all);
     }
 
     public IReadOnlyList<AuthoredMember> All { get; }
+
+    /// <summary>
+    /// Copies every member from one component to another of this type, in one compiled step:
+    /// values directly, references, arrays and lists through <see cref="CopyContext.Remap"/>.
+    /// </summary>
+    public Action<object, object, CopyContext> Copy { get; }
 
     public IEnumerable<string> FileNames => byKey.Keys;
 
@@ -74,6 +82,32 @@ internal sealed class AuthoredMembers
         || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
         || type == typeof(Color) || type == typeof(Rect)
         || typeof(EngineObject).IsAssignableFrom(type);
+
+    private static Action<object, object, CopyContext> CompileCopy(Type type, List<AuthoredMember> members)
+    {
+        var source = Expression.Parameter(typeof(object));
+        var target = Expression.Parameter(typeof(object));
+        var context = Expression.Parameter(typeof(CopyContext));
+        var from = Expression.Variable(type);
+        var to = Expression.Variable(type);
+        var remap = typeof(CopyContext).GetMethod(nameof(CopyContext.Remap))!;
+        var steps = new List<Expression>
+        {
+            Expression.Assign(from, Expression.Convert(source, type)),
+            Expression.Assign(to, Expression.Convert(target, type)),
+        };
+        foreach (var member in members)
+        {
+            Expression value = Expression.MakeMemberAccess(from, member.Member);
+            if (!member.Type.IsValueType && member.Type != typeof(string))
+            {
+                value = Expression.Convert(Expression.Call(context, remap, Expression.Convert(value, typeof(object))), member.Type);
+            }
+            steps.Add(Expression.Assign(Expression.MakeMemberAccess(to, member.Member), value));
+        }
+        var body = Expression.Block([from, to], steps);
+        return Expression.Lambda<Action<object, object, CopyContext>>(body, source, target, context).Compile();
+    }
 
     private static bool Chosen(MemberInfo member, bool isPublic) =>
         member.IsDefined(typeof(AuthoredFieldAttribute), true) || isPublic && !member.IsDefined(typeof(NotAuthoredAttribute), true);
