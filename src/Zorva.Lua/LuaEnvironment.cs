@@ -105,6 +105,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lua_rawgeti(l, RegistryIndex, RidxGlobals);
         Globals = new LuaTable(this, Handles.Reference(l, -1));
         lua_settop(l, top);
+        Strings = new StringCache(l);
     }
 
     internal int Id { get; }
@@ -118,6 +119,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal int CacheRef { get; }
 
     internal ObjectTable Objects { get; }
+
+    internal StringCache Strings { get; }
 
     internal HandleRegistry Handles { get; }
 
@@ -327,6 +330,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         MainState = IntPtr.Zero;
         State = IntPtr.Zero;
         Objects.Clear();
+        Strings.Clear();
         Handles.Clear();
         Delegates.Clear();
         metatables.Clear();

@@ -182,6 +182,25 @@ public sealed class ConversionTests : IDisposable
     }
 
     [Fact]
+    public void Strings_pushed_again_and_again_keep_their_values()
+    {
+        var words = Enumerable.Range(0, 300).Select(i => "w" + i).ToArray();
+        using var t = env.NewTable();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < words.Length; i++)
+            {
+                t.RawSet(i + 1, words[(i + round) % words.Length]);
+            }
+
+            for (var i = 0; i < words.Length; i++)
+            {
+                Assert.Equal(words[(i + round) % words.Length], t.RawGet<string>(i + 1));
+            }
+        }
+    }
+
+    [Fact]
     public void Hidden_members_stay_out_of_the_script_view()
     {
         env.Globals.Set("actor", new Actor());

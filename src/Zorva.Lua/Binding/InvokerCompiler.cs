@@ -213,7 +213,7 @@ internal static class InvokerCompiler
             case TypeCode.Single or TypeCode.Double or TypeCode.Decimal:
                 return Call(P(nameof(Pushers.Number)), L, Convert(value, typeof(double)));
             case TypeCode.String:
-                return Call(P(nameof(Pushers.String)), L, value);
+                return Call(P(nameof(Pushers.String)), Env, L, value);
         }
 
         if (type == typeof(byte[]))

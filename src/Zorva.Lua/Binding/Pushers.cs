@@ -12,7 +12,17 @@ internal static class Pushers
 
     public static void Number(IntPtr l, double value) => lua_pushnumber(l, value);
 
-    public static void String(IntPtr l, string? value) => LuaMarshal.PushString(l, value);
+    public static void String(LuaEnvironment env, IntPtr l, string? value)
+    {
+        if (value is null)
+        {
+            lua_pushnil(l);
+        }
+        else
+        {
+            env.Strings.Push(l, value);
+        }
+    }
 
     public static void Bytes(IntPtr l, byte[]? value) => LuaMarshal.PushBytesOrNil(l, value);
 

@@ -509,7 +509,7 @@ internal static unsafe class LuaMarshal
                 lua_pushnil(l);
                 return;
             case string s:
-                PushString(l, s);
+                env.Strings.Push(l, s);
                 return;
             case bool b:
                 lua_pushboolean(l, b ? 1 : 0);
@@ -582,7 +582,15 @@ internal static unsafe class LuaMarshal
         }
         else if (typeof(T) == typeof(string))
         {
-            PushString(l, Unsafe.As<T, string?>(ref value));
+            var s = Unsafe.As<T, string?>(ref value);
+            if (s is null)
+            {
+                lua_pushnil(l);
+            }
+            else
+            {
+                env.Strings.Push(l, s);
+            }
         }
         else
         {

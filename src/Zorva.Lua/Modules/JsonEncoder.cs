@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Zorva.Lua.Modules;
+
+/// <summary>Writes a Lua value as JSON: tables as arrays or objects by their marks and keys.</summary>
+internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, int objmt, int arrmt, bool sortKeys)
+{
+    public void Write(int idx, int depth)
+    {
+        switch (s.TypeOf(idx))
+        {
+            case LuaType.Nil:
+            case LuaType.None:
+                writer.WriteNullValue();
+                return;
+            case LuaType.Boolean:
+                writer.WriteBooleanValue(s.ToBoolean(idx));
+                return;
+            case LuaType.Number:
+                WriteNumber(idx);
+                return;
+            case LuaType.String:
+                writer.WriteStringValue(s.ToBytes(idx));
+                return;
+            case LuaType.LightUserdata when s.ToLightUserdata(idx) == RapidJsonModule.NullMarker:
+                writer.WriteNullValue();
+                return;
+            case LuaType.Table:
+                if (depth >= RapidJsonModule.MaxDepth)
+                {
+                    throw new InvalidOperationException($"nesting deeper than {RapidJsonModule.MaxDepth} levels (a cycle?)");
+                }
+
+                s.CheckStack(6);
+                if (IsArray(idx))
+                {
+                    WriteArray(idx, depth);
+                }
+                else
+                {
+                    WriteObject(idx, depth);
+                }
+
+                return;
+            default:
+                throw new InvalidOperationException("cannot encode a " + s.TypeName(idx));
+        }
+    }
+
+    private void WriteNumber(int idx)
+    {
+        if (s.IsInteger(idx))
+        {
+            s.TryToInteger(idx, out var n);
+            writer.WriteNumberValue(n);
+            return;
+        }
+
+        var d = s.ToNumber(idx);
+        if (!double.IsFinite(d))
+        {
+            throw new InvalidOperationException("cannot encode a non-finite number");
+        }
+
+        if (Math.Floor(d) == d && Math.Abs(d) < 1e15)
+        {
+            writer.WriteRawValue(((long)d).ToString(CultureInfo.InvariantCulture) + ".0", skipInputValidation: true);
+        }
+        else
+        {
+            writer.WriteNumberValue(d);
+        }
+    }
+
+    /// <summary>Marked arrays; unmarked non-empty tables whose keys are all integers from 1 to
+    /// their length (holes encode as null).</summary>
+    private bool IsArray(int idx)
+    {
+        if (s.GetMetatable(idx))
+        {
+            var marked = s.RawEqual(-1, arrmt) ? 1 : s.RawEqual(-1, objmt) ? 0 : -1;
+            if (marked < 0)
+            {
+                s.RawGetField(-1, "__jsontype");
+                var kind = s.ToStringValue(-1);
+                s.Pop(1);
+                marked = kind == "array" ? 1 : kind == "object" ? 0 : -1;
+            }
+
+            s.Pop(1);
+            if (marked >= 0)
+            {
+                return marked == 1;
+            }
+        }
+
+        var length = s.RawLength(idx);
+        if (length == 0)
+        {
+            return false;
+        }
+
+        s.PushNil();
+        while (s.Next(idx))
+        {
+            s.Pop(1);
+            if (!s.IsInteger(-1) || !s.TryToInteger(-1, out var k) || k < 1 || k > length)
+            {
+                s.Pop(1);
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void WriteArray(int idx, int depth)
+    {
+        writer.WriteStartArray();
+        var n = s.RawLength(idx);
+        for (long i = 1; i <= n; i++)
+        {
+            s.RawGetIndex(idx, i);
+            Write(s.AbsIndex(-1), depth + 1);
+            s.Pop(1);
+        }
+
+        writer.WriteEndArray();
+    }
+
+    private void WriteObject(int idx, int depth)
+    {
+        writer.WriteStartObject();
+        if (!sortKeys)
+        {
+            s.PushNil();
+            while (s.Next(idx))
+            {
+                WriteKey(-2);
+                Write(s.AbsIndex(-1), depth + 1);
+                s.Pop(1);
+            }
+        }
+        else
+        {
+            var keys = new List<byte[]>();
+            s.PushNil();
+            while (s.Next(idx))
+            {
+                s.Pop(1);
+                keys.Add(KeyBytes(-1));
+            }
+
+            keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
+            foreach (var name in keys)
+            {
+                writer.WritePropertyName(name);
+                // Keys that were numbers are looked up as numbers again.
+                PushKeyFromName(name, idx);
+                Write(s.AbsIndex(-1), depth + 1);
+                s.Pop(1);
+            }
+        }
+
+        writer.WriteEndObject();
+    }
+
+    private void PushKeyFromName(byte[] name, int idx)
+    {
+        s.PushUtf8(name);
+        if (s.RawGet(idx) == LuaType.Nil)
+        {
+            s.Pop(1);
+            var text = Encoding.UTF8.GetString(name);
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            {
+                s.PushInteger(n);
+            }
+            else
+            {
+                s.PushNumber(double.Parse(text, CultureInfo.InvariantCulture));
+            }
+
+            s.RawGet(idx);
+        }
+    }
+
+    private void WriteKey(int idx)
+    {
+        if (s.TypeOf(idx) == LuaType.String)
+        {
+            writer.WritePropertyName(s.ToBytes(idx));
+        }
+        else
+        {
+            writer.WritePropertyName(KeyBytes(idx));
+        }
+    }
+
+    private byte[] KeyBytes(int idx)
+    {
+        switch (s.TypeOf(idx))
+        {
+            case LuaType.String:
+                return s.ToBytes(idx).ToArray();
+            case LuaType.Number:
+                var text = s.IsInteger(idx)
+                    ? (s.TryToInteger(idx, out var n) ? n : 0).ToString(CultureInfo.InvariantCulture)
+                    : s.ToNumber(idx).ToString("R", CultureInfo.InvariantCulture);
+                return Encoding.UTF8.GetBytes(text);
+            default:
+                throw new InvalidOperationException("cannot encode a table key of type " + s.TypeName(idx));
+        }
+    }
+}
