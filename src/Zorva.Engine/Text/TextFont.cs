@@ -20,7 +20,14 @@ public sealed class TextFont
     private readonly SystemFontFallback? system;
     private readonly Dictionary<int, int> faceOf = [];
     private readonly Dictionary<int, LineMetrics> lineMetrics = [];
-    private readonly Dictionary<long, float> kerning = [];
+
+    // Direct-mapped caches in front of the face search, the atlas and the kerning tables: a
+    // layout asks for the same few glyphs and pairs over and over, and a slot costs one compare.
+    private const int GlyphSlots = 1024;
+    private const int KerningSlots = 4096;
+    private readonly CachedGlyph[] glyphCache = new CachedGlyph[GlyphSlots];
+    private readonly CachedKerning[] kerningCache = new CachedKerning[KerningSlots];
+    private int glyphCacheClears;
 
     public TextFont(IGlyphSource primary, IEnumerable<IGlyphSource>? fallbacks = null, SystemFontFallback? systemFallback = null)
     {
@@ -100,19 +107,50 @@ public sealed class TextFont
         {
             return 0f;
         }
-        var key = ((long)face << 53) ^ ((long)pixelSize << 42) ^ ((long)first << 21) ^ second;
-        if (!kerning.TryGetValue(key, out var k))
+        var key = (((long)face << 53) | ((long)pixelSize << 42) | ((long)first << 21) | (uint)second) + 1;
+        ref var slot = ref kerningCache[(int)((uint)((first * 92821) ^ (second * 31) ^ pixelSize) % KerningSlots)];
+        if (slot.Key != key)
         {
-            if (kerning.Count >= MaxCacheEntries)
-            {
-                kerning.Clear();
-            }
-            k = faces[face].GetKerning(first, second, pixelSize);
-            kerning[key] = k;
+            slot = new CachedKerning(key, faces[face].GetKerning(first, second, pixelSize));
         }
-        return k;
+        return slot.Value;
+    }
+
+    /// <summary>The face that has the character and its glyph; false when no face has it.</summary>
+    internal bool TryResolve(int codepoint, int pixelSize, bool bold, bool mayClear, out int face, out PackedGlyph glyph)
+    {
+        if (Atlas.ClearCount != glyphCacheClears)
+        {
+            Array.Clear(glyphCache);
+            glyphCacheClears = Atlas.ClearCount;
+        }
+        var key = (((bold ? 1L : 0L) << 32) | ((long)pixelSize << 21) | (uint)codepoint) + 1;
+        ref var slot = ref glyphCache[(int)((uint)(codepoint * 31 + pixelSize * 7 + (bold ? 1 : 0)) % GlyphSlots)];
+        if (slot.Key == key)
+        {
+            face = slot.Face;
+            glyph = slot.Glyph;
+            return face >= 0;
+        }
+        face = FaceFor(codepoint);
+        glyph = face >= 0 ? GetGlyph(face, codepoint, pixelSize, bold, mayClear) : default;
+        if (Atlas.ClearCount != glyphCacheClears)
+        {
+            Array.Clear(glyphCache);
+            glyphCacheClears = Atlas.ClearCount;
+        }
+        // A glyph that found no room in the atlas is asked for again next time.
+        if (face < 0 || glyph.HasPixels || glyph.Metrics.Width == 0 || glyph.Metrics.Height == 0)
+        {
+            slot = new CachedGlyph(key, face, glyph);
+        }
+        return face >= 0;
     }
 
     internal PackedGlyph GetGlyph(int face, int codepoint, int pixelSize, bool bold, bool mayClear) =>
         Atlas.Get(face, faces[face], codepoint, pixelSize, bold, mayClear);
+
+    private readonly record struct CachedGlyph(long Key, int Face, PackedGlyph Glyph);
+
+    private readonly record struct CachedKerning(long Key, float Value);
 }

@@ -188,15 +188,13 @@ public sealed class TextGenerator
                 prevGlyph = -1;
                 continue;
             }
-            var face = font.FaceFor(cp);
-            if (face < 0)
+            if (!font.TryResolve(cp, c.PixelSize, bold, mayClear, out var face, out c.Glyph))
             {
                 c.Kind = GlyphKind.Missing;
                 prevGlyph = -1;
                 continue;
             }
             c.Face = (short)face;
-            c.Glyph = font.GetGlyph(face, cp, c.PixelSize, bold, mayClear);
             c.Advance = c.Glyph.Metrics.Advance;
             c.Kind = LineBreakRules.IsWhiteSpace(ch) ? GlyphKind.Space : GlyphKind.Glyph;
             if (prevGlyph >= 0 && laid[prevGlyph].Face == face && laid[prevGlyph].PixelSize == c.PixelSize)
