@@ -64,14 +64,24 @@ public sealed class TextGenerator
             return false;
         }
         text ??= "";
-        Prepare(text, settings, font);
-        var wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap;
-        var ppu = settings.SafePixelsPerUnit;
-        var width = Math.Max(0f, settings.Extents.X) * ppu;
-        var height = Math.Max(0f, settings.Extents.Y) * ppu;
-        BreakLines(text.Length, wrap ? width : float.PositiveInfinity, text);
-        var shown = StackLines(settings, font, settings.VerticalOverflow == VerticalWrapMode.Truncate ? height : float.PositiveInfinity, out var blockHeight);
-        Emit(settings, font, shown, width, height, blockHeight);
+        try
+        {
+            Prepare(text, settings, font);
+            var wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap;
+            var ppu = settings.SafePixelsPerUnit;
+            var width = Math.Max(0f, settings.Extents.X) * ppu;
+            var height = Math.Max(0f, settings.Extents.Y) * ppu;
+            BreakLines(text.Length, wrap ? width : float.PositiveInfinity, text);
+            var shown = StackLines(settings, font, settings.VerticalOverflow == VerticalWrapMode.Truncate ? height : float.PositiveInfinity, out var blockHeight);
+            Emit(settings, font, shown, width, height, blockHeight);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            LogFailure("layout", font, e);
+            vertexCount = 0;
+            shownLines.Clear();
+            return false;
+        }
         AtlasVersion = font.Atlas.Version;
         return true;
     }
@@ -84,14 +94,22 @@ public sealed class TextGenerator
         {
             return 0f;
         }
-        Prepare(text, settings, settings.Font);
-        BreakLines(text.Length, float.PositiveInfinity, text);
-        var widest = 0f;
-        for (var i = 0; i < lineCount; i++)
+        try
         {
-            widest = Math.Max(widest, work[i].Width);
+            Prepare(text, settings, settings.Font);
+            BreakLines(text.Length, float.PositiveInfinity, text);
+            var widest = 0f;
+            for (var i = 0; i < lineCount; i++)
+            {
+                widest = Math.Max(widest, work[i].Width);
+            }
+            return widest;
         }
-        return widest;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            LogFailure("measuring", settings.Font, e);
+            return 0f;
+        }
     }
 
     /// <summary>Height in pixels the text wants at the rectangle's width (wrapping as the settings say), all lines shown.</summary>
@@ -102,12 +120,24 @@ public sealed class TextGenerator
         {
             return 0f;
         }
-        Prepare(text, settings, settings.Font);
-        var wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap;
-        BreakLines(text.Length, wrap ? Math.Max(0f, settings.Extents.X) * settings.SafePixelsPerUnit : float.PositiveInfinity, text);
-        StackLines(settings, settings.Font, float.PositiveInfinity, out var total);
-        return total;
+        try
+        {
+            Prepare(text, settings, settings.Font);
+            var wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap;
+            BreakLines(text.Length, wrap ? Math.Max(0f, settings.Extents.X) * settings.SafePixelsPerUnit : float.PositiveInfinity, text);
+            StackLines(settings, settings.Font, float.PositiveInfinity, out var total);
+            return total;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            LogFailure("measuring", settings.Font, e);
+            return 0f;
+        }
     }
+
+    // A face that fails (unreadable outlines) must not take the frame down with it.
+    private static void LogFailure(string what, TextFont font, Exception e) =>
+        Zorva.Logger.LogError("text {0} with {1} failed: {2}", what, font.Primary.Name, e.Message);
 
     /// <summary>Styles and glyphs of every character; again without emptying the atlas if it was emptied half-way.</summary>
     private void Prepare(string text, TextSettings settings, TextFont font)
