@@ -22,9 +22,12 @@ public sealed class Director : Behaviour
         // ThreadManager.
         World.Screen.SleepTimeout = Screen.NeverSleep;
         World.Screen.TargetFrameRate = AppConst.GameFrameRate;
-        // ResourceManager.
+        ResourceManager.Instance.Startup();
         AutoReleasePool.Instance.Startup();
-        // AssetBundleManager, only when ConfigManager.IsUseAssetBundle.
+        if (ConfigManager.IsUseAssetBundle)
+        {
+            AssetBundleManager.Instance.Startup();
+        }
         // UIManager.
         // LuaManager.
         // Hot-fix start: the three hot-fix strings.

@@ -81,14 +81,20 @@ public sealed class Main : Behaviour
         // 11. Stale-data check: ZVClear.Clear() > 0 obtains UIManager here and asks its root for "ShowErrorTips".
         // 12. Packed-archive index.
         AwbManager.Instance.Startup();
-        // 13. ResourceManager.
+        // 13. Resource loading.
+        ResourceManager.Instance.Startup();
         // 14. Delayed release.
         AutoReleasePool.Instance.Startup();
-        // 15. AssetBundleManager, only when ConfigManager.IsUseAssetBundle.
+        // 15. Bundle manifest, only when content comes from bundles.
+        if (ConfigManager.IsUseAssetBundle)
+        {
+            AssetBundleManager.Instance.Startup();
+        }
         // 16. DownloadManager.
         DownloadManager.Instance.Startup();
         // 17. GifManager.
-        // 18. ObjectPoolManager.
+        // 18. Object pools.
+        ObjectPoolManager.Instance.Startup();
         // 19. UIManager.
         // 20. MovieManager.
         // 21. TilemapManager.

@@ -1,0 +1,8 @@
+namespace Zorva;
+
+/// <summary>How a pool grows when it runs low: by one copy, or by as many as it has.</summary>
+public enum PoolInflationType
+{
+    INCREMENT = 0,
+    DOUBLE = 1,
+}
