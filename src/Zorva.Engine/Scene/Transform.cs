@@ -157,6 +157,11 @@ public class Transform : Component
         {
             return true;
         }
+        if (IsDestroyed || newParent is { IsDestroyed: true })
+        {
+            Logger.LogError("Cannot put '{0}' under '{1}': one of them is destroyed.", Name, newParent?.Name ?? "the scene");
+            return false;
+        }
         if (newParent is not null && newParent.IsChildOf(this))
         {
             Logger.LogError("Cannot put '{0}' under '{1}': that is inside its own subtree.", Name, newParent.Name);
