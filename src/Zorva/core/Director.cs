@@ -17,9 +17,9 @@ public sealed class Director : Behaviour
         LoggerManager.Instance.Startup();
         ConfigManager.Instance.Startup();
         // NetworkManager.
-        // SavaManager.
-        // SceneManager.
-        // ThreadManager.
+        SavaManager.Instance.Startup();
+        SceneManager.Instance.Startup();
+        ThreadManager.Instance.Startup();
         World.Screen.SleepTimeout = Screen.NeverSleep;
         World.Screen.TargetFrameRate = AppConst.GameFrameRate;
         ResourceManager.Instance.Startup();
@@ -29,10 +29,12 @@ public sealed class Director : Behaviour
             AssetBundleManager.Instance.Startup();
         }
         // UIManager.
-        // LuaManager.
+        LuaManager.Instance.Startup();
         // Hot-fix start: the three hot-fix strings.
+        LuaManager.Instance.StartHotfix();
         // MovieManager.
         // Director main: "require 'director'".
+        LuaManager.Instance.run("require 'director'");
         yield break;
     }
 }

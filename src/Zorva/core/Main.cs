@@ -70,8 +70,11 @@ public sealed class Main : Behaviour
         ConfigManager.Instance.Startup();
         // 3. NetworkManager.
         // 4. SavaManager.
+        SavaManager.Instance.Startup();
         // 5. SceneManager.
+        SceneManager.Instance.Startup();
         // 6. ThreadManager.
+        ThreadManager.Instance.Startup();
         // 7. NotificationManager.
         // 8. PlatformManager.
         // 9. The screen never dims while the game runs.
@@ -102,8 +105,11 @@ public sealed class Main : Behaviour
         // 23. Information print.
         PrintInfo();
         // 24. LuaManager.
+        LuaManager.Instance.Startup();
         // 25. Hot-fix start: "package.loaded['Hotfix.hotfixmain'] = nil", "require 'Hotfix.hotfixmain'", "hotfixmain.start()".
+        LuaManager.Instance.StartHotfix();
         // 26. Game main: "package.loaded['main'] = nil", "require 'main'".
+        LuaManager.Instance.run();
         yield break;
     }
 }

@@ -22,6 +22,7 @@ public sealed class ZorvaWorld : IDisposable
         Temp = sharedFolder ?? new TempFolder();
         DataFolder = Temp.P("game/Assets");
         Directory.CreateDirectory(Path.Combine(DataFolder, "StreamingAssets"));
+        StartupScripts.Write(DataFolder);
         Directory.CreateDirectory(Temp.P("scenes"));
         Host = new HeadlessHost(new WorldOptions { Profile = profile ?? DeviceProfile.Desktop, DataFolder = DataFolder });
         World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(RepoRoot(), "game/Assets/ZVAssets/Scenes")));
@@ -79,6 +80,8 @@ public sealed class ZorvaWorld : IDisposable
 
     private static void ResetFrameworkState()
     {
+        // Closes this run's Lua state and stops its workers before the world is forgotten.
+        ScriptTeardown.Run();
         ZVApplication.Stop();
         ConfigManager.IsUseAssetBundle = true;
         LoggerManager.SetMessageBox(false);

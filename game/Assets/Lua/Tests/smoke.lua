@@ -1,0 +1,37 @@
+-- Run with: dotnet run --project src/Zorva.Player -- --headless --lua game/Assets/Lua/Tests/smoke.lua --frames 30
+-- Checks that the demo's start-up ran: the looper counts frames, the switch to the main scene
+-- reports its stages in order, and the home screen's component went through its lifecycle.
+local frames0 = Game.frames
+local target = 10
+
+local function check(cond, message)
+    if not cond then error(message, 2) end
+end
+
+local checker = {}
+function checker.done()
+    check(Game.frames > frames0, "the looper did not call Update")
+    check(Zorva.SceneManager.Instance.CurScene == "MainScene", "not in MainScene: " .. Zorva.SceneManager.Instance.CurScene)
+    local seen, last = {}, 0
+    for _, e in ipairs(Game.sceneEvents) do
+        if e.scene == "MainScene" then
+            seen[#seen + 1] = e.status
+            if e.status == 4 then check(e.progress >= last and e.progress < 90, "loading progress out of order") last = e.progress end
+            if e.status == 5 then check(e.progress == 90, "finishload progress " .. e.progress) end
+        end
+    end
+    check(seen[1] == 1, "first scene event is not startload")
+    check(seen[#seen] == 6, "last scene event is not loaded")
+    local calls = require("Game.Home.HomeView").calls
+    check(calls[1] == "initUI home screen" and calls[2] == "awake" and calls[3] == "onenable" and calls[4] == "start",
+        "home lifecycle: " .. table.concat(calls, ", "))
+    Zorva.ForLua.ConsolePrint("smoke ok")
+    quit(0)
+end
+
+local oldUpdate = Update
+function Update(dt, udt)
+    oldUpdate(dt, udt)
+    if Game.frames - frames0 >= target then checker.done() end
+end
+Zorva.ForLua.startLuaLooper()

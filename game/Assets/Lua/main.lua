@@ -1,0 +1,47 @@
+-- The game's main script: binds the frame and event channels, then leaves the launch scene for
+-- the main scene and follows the switch through the scene events.
+local ForLua = Zorva.ForLua
+local SceneManager = Zorva.SceneManager
+
+local STATUS_NAMES = {
+    [1] = "startload", [2] = "bundle opened", [3] = "bundle failed", [4] = "loading",
+    [5] = "finishload", [6] = "loaded", [7] = "unloaded",
+}
+
+Game = Game or {}
+Game.frames = 0
+Game.sceneEvents = {}
+
+-- Script classes for script-driven components: the module returns a class with new().
+function HostNewLuaClass(path)
+    local class = require(path)
+    return class.new()
+end
+
+function Host2luaEvent(key, content)
+    ForLua.ConsolePrint("host event " .. tostring(key) .. ": " .. tostring(content))
+end
+
+function OnSceneChangeEvent(sceneName, status, progress)
+    local events = Game.sceneEvents
+    events[#events + 1] = { scene = sceneName, status = status, progress = progress }
+    ForLua.ConsolePrint(string.format("scene %s %s %d", sceneName, STATUS_NAMES[status] or "?", progress))
+end
+
+function Update(deltaTime, unscaledDeltaTime)
+    Game.frames = Game.frames + 1
+end
+
+function LateUpdate()
+end
+
+function FixedUpdate(fixedDeltaTime)
+end
+
+ForLua.ConsolePrint("main start: Zorva " .. ForLua.zvversion()
+    .. (LUA_GAMESTART_PARAM and (", restarted for " .. LUA_GAMESTART_PARAM) or ""))
+ForLua.startLuaLooper()
+
+if SceneManager.Instance.CurScene ~= "MainScene" then
+    SceneManager.Instance:ChangeScene("MainScene")
+end

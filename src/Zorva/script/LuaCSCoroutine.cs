@@ -1,0 +1,8 @@
+using Zorva.Engine;
+
+namespace Zorva;
+
+/// <summary>A host component for scripts' own frame-stepped routines; no fields, no behaviour.</summary>
+public sealed class LuaCSCoroutine : Behaviour
+{
+}

@@ -1,0 +1,44 @@
+using Zorva.Lua;
+
+namespace Zorva;
+
+/// <summary>
+/// Where a failed call into Lua is reported: one error line made of the channel's prefix, the Lua
+/// message, a line break and the stack trace. Counts the failures so a runner can tell a clean run.
+/// </summary>
+internal static class LuaCallGuard
+{
+    private static int failures;
+
+    /// <summary>Failed calls into Lua since the process started.</summary>
+    public static int Failures => Volatile.Read(ref failures);
+
+    public static void Report(string prefix, in LuaResult result)
+    {
+        Interlocked.Increment(ref failures);
+        Logger.LogError(string.Concat(prefix, result.Message, "\n", result.Traceback));
+    }
+
+    public static void Report(string prefix, Exception exception)
+    {
+        Interlocked.Increment(ref failures);
+        Logger.LogError(string.Concat(prefix, exception.Message, "\n", exception.StackTrace));
+    }
+
+    /// <summary>The function stored under <paramref name="name"/>, or null when absent or not a function.</summary>
+    public static LuaFunction? ReadFunction(LuaTable? table, string name)
+    {
+        if (table is null || !table.IsAlive)
+        {
+            return null;
+        }
+        return table.TryGet<LuaFunction>(name, out var f).Success ? f : null;
+    }
+
+    public static void Release<T>(ref T? handle)
+        where T : LuaHandle
+    {
+        handle?.Dispose();
+        handle = null;
+    }
+}

@@ -1,0 +1,85 @@
+using Zorva.Engine;
+
+namespace Zorva;
+
+/// <summary>
+/// Fans framework-wide notifications out to every component of a subtree (the given object
+/// included, deactivated objects too) that implements the matching small interface.
+/// </summary>
+public static class ZVExecuteFunc
+{
+    // The UI toolkit's canvas, once the engine has one; enabling it is a plain Behaviour switch.
+    private static readonly Type? CanvasType = Type.GetType("Zorva.Engine.UI.Canvas, Zorva.Engine");
+
+    public static void ExecuteAttachToParent(Transform transform)
+    {
+        foreach (var c in Collect<ICustomCycle>(transform))
+        {
+            Guard(c.AttachToParent, c, nameof(ICustomCycle.AttachToParent));
+        }
+    }
+
+    public static void ExecuteRemoveFromParent(Transform transform)
+    {
+        foreach (var c in Collect<ICustomCycle>(transform))
+        {
+            Guard(c.RemoveFromParent, c, nameof(ICustomCycle.RemoveFromParent));
+        }
+    }
+
+    public static void ExecuteClear(Transform transform)
+    {
+        foreach (var c in Collect<IEventClear>(transform))
+        {
+            Guard(c.Clear, c, nameof(IEventClear.Clear));
+        }
+    }
+
+    public static void ExecuteActive(Transform transform, bool isActive)
+    {
+        foreach (var c in Collect<IEffectActive>(transform))
+        {
+            Guard(isActive ? c.ActiveDefault : c.ActiveFalse, c, isActive ? nameof(IEffectActive.ActiveDefault) : nameof(IEffectActive.ActiveFalse));
+        }
+    }
+
+    public static void ExecuteCanvas(Transform transform, bool value)
+    {
+        if (CanvasType is null)
+        {
+            return;
+        }
+        foreach (var b in Collect<Behaviour>(transform))
+        {
+            if (CanvasType.IsInstanceOfType(b))
+            {
+                b.Enabled = value;
+            }
+        }
+    }
+
+    /// <summary>A snapshot: handlers may change the tree while it is walked.</summary>
+    private static List<T> Collect<T>(Transform? transform)
+        where T : class
+    {
+        var list = new List<T>();
+        if (transform is null || transform.IsDestroyed)
+        {
+            return list;
+        }
+        transform.SceneObject.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    private static void Guard(Action action, object target, string name)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("ZVExecuteFunc {0} on {1} failed: {2}", name, target.GetType().Name, e.Message);
+        }
+    }
+}
