@@ -4,7 +4,7 @@ namespace Zorva.Engine.Text;
 
 /// <summary>
 /// Lays out a string into quads, four vertices per character of the string: vertex 4k belongs to
-/// character k. Markup characters give empty quads at the pen position; a quad tag gives one
+/// character k, corners in <see cref="QuadCorner"/> order. Markup characters give empty quads at the pen position; a quad tag gives one
 /// blank quad of its size at its first character and empty quads for the rest; characters no
 /// face has give empty quads. Lines left out by vertical truncation give no vertices, so the
 /// vertices then cover only the characters up to the end of the last line shown.
@@ -475,19 +475,19 @@ public sealed class TextGenerator
                         shearTop = (yTop - baseline) * ItalicShear;
                         shearBottom = (yBottom - baseline) * ItalicShear;
                     }
-                    vertices[o] = new TextVertex(new Vector2(x0 + shearTop, yTop), new Vector2(u0, v0), c.Color);
-                    vertices[o + 1] = new TextVertex(new Vector2(x1 + shearTop, yTop), new Vector2(u1, v0), c.Color);
-                    vertices[o + 2] = new TextVertex(new Vector2(x1 + shearBottom, yBottom), new Vector2(u1, v1), c.Color);
-                    vertices[o + 3] = new TextVertex(new Vector2(x0 + shearBottom, yBottom), new Vector2(u0, v1), c.Color);
+                    vertices[o + QuadCorner.LowerLeft] = new TextVertex(new Vector2(x0 + shearBottom, yBottom), new Vector2(u0, v1), c.Color);
+                    vertices[o + QuadCorner.UpperLeft] = new TextVertex(new Vector2(x0 + shearTop, yTop), new Vector2(u0, v0), c.Color);
+                    vertices[o + QuadCorner.UpperRight] = new TextVertex(new Vector2(x1 + shearTop, yTop), new Vector2(u1, v0), c.Color);
+                    vertices[o + QuadCorner.LowerRight] = new TextVertex(new Vector2(x1 + shearBottom, yBottom), new Vector2(u1, v1), c.Color);
                 }
                 else if (c.Kind == GlyphKind.Quad)
                 {
                     var x1 = x + c.Advance;
                     var yTop = baseline + c.QuadHeight;
-                    vertices[o] = new TextVertex(new Vector2(x, yTop), Vector2.Zero, c.Color);
-                    vertices[o + 1] = new TextVertex(new Vector2(x1, yTop), Vector2.Zero, c.Color);
-                    vertices[o + 2] = new TextVertex(new Vector2(x1, baseline), Vector2.Zero, c.Color);
-                    vertices[o + 3] = new TextVertex(new Vector2(x, baseline), Vector2.Zero, c.Color);
+                    vertices[o + QuadCorner.LowerLeft] = new TextVertex(new Vector2(x, baseline), Vector2.Zero, c.Color);
+                    vertices[o + QuadCorner.UpperLeft] = new TextVertex(new Vector2(x, yTop), Vector2.Zero, c.Color);
+                    vertices[o + QuadCorner.UpperRight] = new TextVertex(new Vector2(x1, yTop), Vector2.Zero, c.Color);
+                    vertices[o + QuadCorner.LowerRight] = new TextVertex(new Vector2(x1, baseline), Vector2.Zero, c.Color);
                 }
                 else
                 {

@@ -14,9 +14,9 @@ public class FontTextTests
     private static long InkUnder(TextGenerator g, int k)
     {
         var t = g.Atlas!.Texture;
-        var q = g.Quad(k);
-        var (x0, y0) = ((int)MathF.Round(q[0].Uv.X * t.Width), (int)MathF.Round(q[0].Uv.Y * t.Height));
-        var (x1, y1) = ((int)MathF.Round(q[2].Uv.X * t.Width), (int)MathF.Round(q[2].Uv.Y * t.Height));
+        var (a, b) = (g.Corner(k, QuadCorner.UpperLeft).Uv, g.Corner(k, QuadCorner.LowerRight).Uv);
+        var (x0, y0) = ((int)MathF.Round(a.X * t.Width), (int)MathF.Round(a.Y * t.Height));
+        var (x1, y1) = ((int)MathF.Round(b.X * t.Width), (int)MathF.Round(b.Y * t.Height));
         long sum = 0;
         for (var y = y0; y < y1; y++)
         {

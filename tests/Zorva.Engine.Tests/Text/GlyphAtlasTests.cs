@@ -67,10 +67,10 @@ public class GlyphAtlasTests
                 continue;
             }
             // Glyphs that found no room keep their advance but give empty quads.
-            var q = g.Quad(k);
+            var uv = g.Corner(k, QuadCorner.UpperLeft).Uv;
             drawn++;
-            var x = (int)MathF.Round(q[0].Uv.X * t.Width);
-            var y = (int)MathF.Round(q[0].Uv.Y * t.Height);
+            var x = (int)MathF.Round(uv.X * t.Width);
+            var y = (int)MathF.Round(uv.Y * t.Height);
             Assert.Equal(255, AlphaAt(t, x, y));
             Assert.Equal(255, AlphaAt(t, x + 311, y + 499));
         }

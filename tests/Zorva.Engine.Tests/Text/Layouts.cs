@@ -31,14 +31,16 @@ public static class Layouts
         return q[0].Position == q[1].Position && q[1].Position == q[2].Position && q[2].Position == q[3].Position;
     }
 
-    /// <summary>Left edge of character k (its top-left corner).</summary>
-    public static float Left(this TextGenerator g, int k) => g.Quad(k)[0].Position.X;
+    public static TextVertex Corner(this TextGenerator g, int k, int corner) => g.Quad(k)[corner];
 
-    public static float Right(this TextGenerator g, int k) => g.Quad(k)[1].Position.X;
+    /// <summary>Left edge of character k (its upper-left corner).</summary>
+    public static float Left(this TextGenerator g, int k) => g.Corner(k, QuadCorner.UpperLeft).Position.X;
 
-    public static float Top(this TextGenerator g, int k) => g.Quad(k)[0].Position.Y;
+    public static float Right(this TextGenerator g, int k) => g.Corner(k, QuadCorner.UpperRight).Position.X;
 
-    public static float Bottom(this TextGenerator g, int k) => g.Quad(k)[2].Position.Y;
+    public static float Top(this TextGenerator g, int k) => g.Corner(k, QuadCorner.UpperLeft).Position.Y;
+
+    public static float Bottom(this TextGenerator g, int k) => g.Corner(k, QuadCorner.LowerRight).Position.Y;
 
     /// <summary>The line each character is on, from the lines of the layout.</summary>
     public static int LineOf(this TextGenerator g, int k)

@@ -79,8 +79,9 @@ public class RichTextLayoutTests
 
         // italic: the top leans right by the shear, the bottom stays on the baseline
         var d = g.Quad(30);
-        Assert.Equal(d[3].Position.X + 16 * TextGenerator.ItalicShear, d[0].Position.X, 3);
-        Assert.Equal(baseline, d[3].Position.Y);
+        Assert.Equal(d[QuadCorner.LowerLeft].Position.X + 16 * TextGenerator.ItalicShear, d[QuadCorner.UpperLeft].Position.X, 3);
+        Assert.Equal(baseline, d[QuadCorner.LowerLeft].Position.Y);
+        Assert.Equal(d.ToArray().Min(v => v.Position.X), d[0].Position.X); // the leftmost corner comes first
     }
 
     [Fact]
@@ -159,10 +160,10 @@ public class RichTextLayoutTests
         var g = Layout(text, Settings());
 
         var q = g.Quad(2);
-        Assert.Equal(20, q[0].Position.X);
-        Assert.Equal(65, q[1].Position.X);
-        var baseline = q[2].Position.Y;
-        Assert.Equal(30, q[0].Position.Y - baseline);
+        Assert.Equal(20, g.Left(2));
+        Assert.Equal(65, g.Right(2));
+        var baseline = g.Bottom(2);
+        Assert.Equal(30, g.Top(2) - baseline);
         Assert.All(q.ToArray(), v => Assert.Equal(System.Numerics.Vector2.Zero, v.Uv));
         Assert.All(Enumerable.Range(3, tag.Length - 1), k => Assert.True(g.IsEmpty(k)));
         var c = 2 + tag.Length;
@@ -177,10 +178,9 @@ public class RichTextLayoutTests
         var g = Layout("<size=30>aa<quad></size>", Settings(40, 1000));
 
         Assert.Equal(["<size=30>aa", "<quad></size>"], g.LineTexts("<size=30>aa<quad></size>"));
-        var q = g.Quad(11);
-        Assert.Equal(0, q[0].Position.X);
-        Assert.Equal(30, q[1].Position.X);
-        Assert.Equal(30, q[0].Position.Y - q[3].Position.Y);
+        Assert.Equal(0, g.Left(11));
+        Assert.Equal(30, g.Right(11));
+        Assert.Equal(30, g.Top(11) - g.Bottom(11));
     }
 
     [Fact]
@@ -203,5 +203,39 @@ public class RichTextLayoutTests
         var lines = Enumerable.Range(start, end - start).Select(g.LineOf).Distinct().ToArray();
         Assert.Equal([0, 1], lines);
         Assert.Equal(0, g.Left(text.IndexOf("shop", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("go <color=#003399>to the shop</color> now")]
+    [InlineData("go <color=#003399><i>to the shop</i></color> now")]
+    [InlineData("<i>a <color=#003399>jiggly link</color> here</i>")]
+    [InlineData("<size=30>big <color=#003399><i>an</i> <size=14>smallish</size></color></size>")]
+    public void A_run_that_wraps_once_measured_vertex_by_vertex_gives_one_box_per_line(string text)
+    {
+        var g = Layout(text, Settings(90, 1000));
+        var start = text.IndexOf("<color=", StringComparison.Ordinal);
+        start = text.IndexOf('>', start) + 1;
+        while (text[start] == '<')
+        {
+            start = text.IndexOf('>', start) + 1;
+        }
+        var end = text.IndexOf("</color>", start, StringComparison.Ordinal);
+
+        // A box starts at the run's first vertex and a new one begins at any vertex left of the current box.
+        var boxes = 1;
+        var minX = g.Vertices[start * 4].Position.X;
+        for (var v = start * 4; v < end * 4; v++)
+        {
+            var x = g.Vertices[v].Position.X;
+            if (x < minX)
+            {
+                boxes++;
+                minX = x;
+            }
+        }
+
+        var lines = Enumerable.Range(start, end - start).Select(g.LineOf).Distinct().Count();
+        Assert.Equal(2, lines);
+        Assert.Equal(lines, boxes);
     }
 }

@@ -19,13 +19,14 @@ public class TextLayoutTests
         for (var k = 0; k < 5; k++)
         {
             var q = g.Quad(k);
-            Assert.Equal(new Vector2(10 * k, 1000), q[0].Position);
-            Assert.Equal(new Vector2(10 * k + 10, 1000), q[1].Position);
-            Assert.Equal(new Vector2(10 * k + 10, 984), q[2].Position);
-            Assert.Equal(new Vector2(10 * k, 984), q[3].Position);
+            Assert.Equal(new Vector2(10 * k, 984), q[0].Position); // lower-left, then clockwise
+            Assert.Equal(new Vector2(10 * k, 1000), q[1].Position);
+            Assert.Equal(new Vector2(10 * k + 10, 1000), q[2].Position);
+            Assert.Equal(new Vector2(10 * k + 10, 984), q[3].Position);
             Assert.All(q.ToArray(), v => Assert.Equal(s.Color, v.Color));
-            // Texture coordinates of a real region of the atlas, corners in the same order.
-            Assert.True(q[0].Uv.X < q[1].Uv.X && q[0].Uv.Y < q[3].Uv.Y);
+            // Texture coordinates of a real region of the atlas, rows from the top.
+            Assert.True(q[QuadCorner.UpperLeft].Uv.X < q[QuadCorner.UpperRight].Uv.X);
+            Assert.True(q[QuadCorner.UpperLeft].Uv.Y < q[QuadCorner.LowerLeft].Uv.Y);
             Assert.All(q.ToArray(), v => Assert.InRange(v.Uv.X, 0f, 1f));
         }
         Assert.Equal(984, g.Lines[0].Baseline);
