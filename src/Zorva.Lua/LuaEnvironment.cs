@@ -41,7 +41,6 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly Dictionary<Type, int> metatables = [];
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<Func<LuaEnvironment, LuaTable>> openers = [];
-    private readonly List<LuaNativeFunction> natives = [];
     private int depth;
 
     public LuaEnvironment()
@@ -207,9 +206,12 @@ public sealed unsafe class LuaEnvironment : IDisposable
         ThrowIfDisposed();
         var l = State;
         var top = lua_gettop(l);
-        natives.Add(function);
         PushHelper(l, wrapRef);
-        PushClosure(l, Entry.NativePtr, natives.Count - 1);
+
+        // The delegate rides in the closure as userdata, so it lives exactly as long as the closure.
+        lua_pushinteger(l, Id);
+        PushObject(l, function);
+        lua_pushcclosure(l, Entry.NativePtr, 2);
         if (lua_pcallk(l, 1, 1, 0, 0, 0) != Ok)
         {
             lua_settop(l, top);
@@ -336,7 +338,6 @@ public sealed unsafe class LuaEnvironment : IDisposable
         metatables.Clear();
         loaders.Clear();
         openers.Clear();
-        natives.Clear();
         lock (RegistryLock)
         {
             live[Id] = null;
@@ -364,8 +365,6 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal LuaModuleLoader Loader(long index) => loaders[(int)index];
 
     internal Func<LuaEnvironment, LuaTable> Opener(long index) => openers[(int)index];
-
-    internal LuaNativeFunction Native(long index) => natives[(int)index];
 
     internal void Enter() => depth++;
 

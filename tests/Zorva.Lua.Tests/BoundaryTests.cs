@@ -104,6 +104,16 @@ public sealed class BoundaryTests : IDisposable
     }
 
     [Fact]
+    public void Runaway_recursion_through_dotnet_is_a_Lua_error()
+    {
+        env.Run("function rec(n) return relay:Depth(rec, n) end");
+        var r = env.DoString("return rec(100000)");
+        Assert.False(r.Success);
+        Assert.Contains("stack overflow", r.Message);
+        Assert.Equal(3L, env.Eval<long>("rec(3)"));
+    }
+
+    [Fact]
     public void Metamethod_error_while_dotnet_reads_and_writes_a_field()
     {
         env.Run("""

@@ -176,6 +176,16 @@ public sealed class LifetimeTests : IDisposable
         env.Globals.Set("boom", boom);
         Assert.Equal(6.0, env.Eval<double>("sum(1, 2, 3)"));
         Assert.Contains("native boom", env.Eval<string>("select(2, pcall(boom))"));
+
+        // Functions made and dropped release their delegates with the Lua closure.
+        var objects = env.LeakChecker.LiveObjectCount;
+        for (var i = 0; i < 100; i++)
+        {
+            env.CreateFunction(s => 0).Dispose();
+        }
+
+        env.FullCollect();
+        Assert.Equal(objects, env.LeakChecker.LiveObjectCount);
     }
 
     [Fact]

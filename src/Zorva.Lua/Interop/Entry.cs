@@ -228,7 +228,8 @@ internal static unsafe class Entry
         try
         {
             var env = Env(l);
-            var function = env.Native(Index(l));
+            var function = LuaMarshal.ReadUserdata(env, l, UpvalueIndex(2)) as LuaNativeFunction
+                ?? throw new InvalidOperationException("the native function is gone");
             var prev = env.State;
             env.State = l;
             env.Enter();

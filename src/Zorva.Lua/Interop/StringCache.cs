@@ -1,12 +1,12 @@
-using System.Runtime.CompilerServices;
 using static Zorva.Lua.Native.LuaNative;
 
 namespace Zorva.Lua.Interop;
 
 /// <summary>
-/// The Lua strings of the last short .NET strings pushed, by object identity: the constant names
-/// that framework code passes on every call (event names, keys) are pushed from a table slot
-/// instead of being encoded and interned again. Direct-mapped and bounded.
+/// The Lua strings of the last short .NET strings pushed: the constant names that framework code
+/// passes on every call (event names, keys) are pushed from a table slot instead of being encoded
+/// and interned again. Direct-mapped by content hash and bounded. (Identity hashes would be
+/// slower: literals live on the frozen heap, whose objects keep their hash in a sync block.)
 /// </summary>
 internal sealed class StringCache
 {
@@ -29,9 +29,9 @@ internal sealed class StringCache
             return;
         }
 
-        var slot = RuntimeHelpers.GetHashCode(s) & (Size - 1);
+        var slot = s.GetHashCode() & (Size - 1);
         lua_rawgeti(l, RegistryIndex, tableRef);
-        if (ReferenceEquals(keys[slot], s))
+        if (string.Equals(keys[slot], s))
         {
             lua_rawgeti(l, -1, slot + 1);
         }
