@@ -1,7 +1,7 @@
 namespace Zorva.Engine.Text;
 
 /// <summary>
-/// Where a line may break. Latin text breaks after white space; Chinese, Japanese and Korean
+/// Where a line may break. Latin text breaks after white space and hyphens; Chinese, Japanese and Korean
 /// text may break between any two characters, except that closing punctuation never starts a
 /// line and opening punctuation never ends one.
 /// </summary>
@@ -82,6 +82,11 @@ public static class LineBreakRules
         if (after <= 0xFFFF && IsWhiteSpace((char)after))
         {
             return false;
+        }
+        // A hyphenated word may part after its hyphen; a minus sign before a number may not.
+        if (before is '-' or '\u2010' && after <= 0xFFFF && char.IsLetter((char)after))
+        {
+            return true;
         }
         return IsCjk(before) || IsCjk(after);
     }

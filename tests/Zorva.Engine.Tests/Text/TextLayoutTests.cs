@@ -107,6 +107,8 @@ public class TextLayoutTests
     [InlineData("one\n\ntwo", 1000, new[] { "one", "", "two" })]
     [InlineData("end\n", 1000, new[] { "end", "" })]
     [InlineData("x", 0, new[] { "x" })]
+    [InlineData("well-known words", 75, new[] { "well-", "known ", "words" })]
+    [InlineData("at -40 degrees", 50, new[] { "at ", "-40 ", "degre", "es" })]
     public void Wrapping_breaks_after_spaces_and_inside_words_only_when_it_must(string text, float width, string[] lines)
     {
         var g = Layout(text, Settings(width, 1000));
