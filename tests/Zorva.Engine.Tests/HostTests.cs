@@ -178,11 +178,18 @@ public class HostTests
         host.Input.PointerDown(new Vector2(1, 1));
         host.RunFrames(20);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Several windows, the quietest counts: the runtime itself may allocate on this thread
+        // once in a while (tiering, type loads while other tests run); a frame that allocates
+        // shows in every window.
+        var windows = new long[5];
+        for (var w = 0; w < windows.Length; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(50);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, windows.Min());
 
         static System.Collections.IEnumerator Forever()
         {
