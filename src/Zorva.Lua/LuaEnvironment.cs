@@ -453,7 +453,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
             Pop(l, 2);
         }
 
-        var mt = Metatable(type);
+        var mt = Metatable(l, type);
         var slot = Objects.Add(value);
         var p = (long*)lua_newuserdatauv(l, 16, 0);
         p[0] = LuaMarshal.UserdataTag;
@@ -470,11 +470,11 @@ public sealed unsafe class LuaEnvironment : IDisposable
         }
     }
 
-    private int Metatable(Type type)
+    private int Metatable(IntPtr l, Type type)
     {
         if (!metatables.TryGetValue(type, out var reference))
         {
-            reference = Types.BuildClass(State, type);
+            reference = Types.BuildClass(l, type);
             metatables[type] = reference;
         }
 
