@@ -37,16 +37,32 @@ public class ZVFastZip
     /// <summary>Receives every report (state, name, object) on the main thread.</summary>
     public Callback<int, string, object?>? luaCB;
 
-    /// <summary>
-    /// Where <see cref="Run"/> posts its reports: a worker's event list when the work runs on a
-    /// worker thread. Unset, reports go straight to <see cref="HandleThreadMessage"/> on the
-    /// caller's thread.
-    /// </summary>
-    internal Callback<int, string, object?>? postEvent;
+    /// <summary>The worker of the running operation (see <see cref="Zip"/> and <see cref="ExtractZip"/>).</summary>
+    public ThreadManager.ZVThread? thread;
 
     public static ZVFastZip Create() => new();
 
     public void SetLuaCB(Callback<int, string, object?>? luaCB) => this.luaCB = luaCB;
+
+    /// <summary>Packs <paramref name="sourceDirectory"/> into a new archive on a worker thread.</summary>
+    public void Zip(string zipFileName, string sourceDirectory, bool recurse, string? fileFilter, string? directoryFilter)
+    {
+        this.zipFileName = zipFileName;
+        this.sourceDirectory = sourceDirectory;
+        this.recurse = recurse;
+        this.fileFilter = fileFilter;
+        this.directoryFilter = directoryFilter;
+        StartWorker(Operation.Create);
+    }
+
+    /// <summary>Unpacks the archive into <paramref name="targetDirectory"/> on a worker thread.</summary>
+    public void ExtractZip(string zipFileName, string targetDirectory, string? fileFilter)
+    {
+        this.zipFileName = zipFileName;
+        this.targetDirectory = targetDirectory;
+        this.fileFilter = fileFilter;
+        StartWorker(Operation.Extract);
+    }
 
     /// <summary>Hands one report to the script.</summary>
     [LuaHidden]
@@ -56,9 +72,30 @@ public class ZVFastZip
     /// Does the work on the calling thread. Extraction refuses, before writing anything, an
     /// archive with an entry that would land outside <see cref="targetDirectory"/>.
     /// </summary>
-    public void Run(Operation op)
+    public void Run(Operation op) => RunCore(op, HandleThreadMessage);
+
+    /// <summary>
+    /// The worker runs the operation with its reports going to its own event list; it starts at
+    /// once and waits until it is known here, so it has a list to post to from its first report.
+    /// </summary>
+    private void StartWorker(Operation op)
     {
-        var events = BuildEvents();
+        var known = new ManualResetEventSlim(false);
+        ThreadManager.ZVThread? worker = null;
+        worker = ThreadManager.Instance.NewThread(() =>
+        {
+            known.Wait();
+            known.Dispose();
+            var self = worker!;
+            RunCore(op, self.SendEventFromThread);
+        }, HandleThreadMessage);
+        thread = worker;
+        known.Set();
+    }
+
+    private void RunCore(Operation op, Callback<int, string, object?> post)
+    {
+        var events = BuildEvents(post);
         var fastZip = new FastZip(events)
         {
             CreateEmptyDirectories = createEmptyDirs,
@@ -94,11 +131,11 @@ public class ZVFastZip
         }
     }
 
-    private FastZipEvents BuildEvents()
+    private FastZipEvents BuildEvents(Callback<int, string, object?> post)
     {
         var events = new FastZipEvents
         {
-            CompletedFile = (_, e) => Post(CompletedFile_Status, e.Name, null),
+            CompletedFile = (_, e) => post(CompletedFile_Status, e.Name, null),
             ProgressInterval = interval,
         };
         if (isDetailInfo)
@@ -107,31 +144,16 @@ public class ZVFastZip
             {
                 if (!e.HasMatchingFiles)
                 {
-                    Post(ProcessDirectory_Status, e.Name, null);
+                    post(ProcessDirectory_Status, e.Name, null);
                 }
             };
-            events.ProcessFile = (_, e) => Post(ProcessFile_Status, e.Name, null);
-            events.Progress = OnProgress;
+            events.ProcessFile = (_, e) => post(ProcessFile_Status, e.Name, null);
+            events.Progress = (_, e) => post(Show_Progress_Status, e.Name, e);
         }
         else if (isDetailProgress)
         {
-            events.Progress = OnProgress;
+            events.Progress = (_, e) => post(Show_Progress_Status, e.Name, e);
         }
         return events;
-    }
-
-    private void OnProgress(object? sender, ProgressEventArgs e) => Post(Show_Progress_Status, e.Name, e);
-
-    private void Post(int state, string msg, object? obj)
-    {
-        var sink = postEvent;
-        if (sink is not null)
-        {
-            sink(state, msg, obj);
-        }
-        else
-        {
-            HandleThreadMessage(state, msg, obj);
-        }
     }
 }
