@@ -37,6 +37,9 @@ public sealed class WindowHost : IDisposable
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Textures with a copy on the GPU right now.</summary>
+    public int UploadedTextureCount => textures.LiveCount;
+
     /// <summary>Where the game screen sits in the window this frame.</summary>
     public Letterbox Letterbox => input.Letterbox;
 
@@ -50,15 +53,17 @@ public sealed class WindowHost : IDisposable
         {
             return true;
         }
-        if (!HasDisplay())
+        using (var probe = DisplayProbe.Connect(out var reason))
         {
-            // The window library does not survive initialising without one.
-            Logger.LogError("The window could not be opened: there is no display (DISPLAY and WAYLAND_DISPLAY are unset).");
-            return false;
+            if (probe is null)
+            {
+                Logger.LogError("The window could not be opened: {0}.", reason);
+                return false;
+            }
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!RL.IsWindowReady())
         {
             Logger.LogError("The window could not be opened (no display?).");
@@ -76,12 +81,6 @@ public sealed class WindowHost : IDisposable
         }
         return true;
     }
-
-    /// <summary>False on a Linux or BSD machine without an X or Wayland display to open a window on.</summary>
-    public static bool HasDisplay() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void Quit() => quitRequested = true;

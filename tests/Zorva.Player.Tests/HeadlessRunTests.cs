@@ -38,6 +38,6 @@ public sealed class HeadlessRunTests : IDisposable
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("there is no display", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.Contains("The window could not be opened: there is no display", run.Output + run.Error, StringComparison.Ordinal);
     }
 }

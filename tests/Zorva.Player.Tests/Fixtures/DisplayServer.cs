@@ -1,15 +1,20 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Zorva.Engine.Raylib;
 
 namespace Zorva.Player.Tests.Fixtures;
 
 /// <summary>
 /// An X display for window tests: the session's own when DISPLAY is set, otherwise a private
-/// Xvfb started on a free display number (Xvfb picks it and reports it when ready).
+/// Xvfb started on a free display number (Xvfb picks it and reports it when ready). While the
+/// tests run the fixture holds a connection of its own, so the server never resets (and refuses
+/// clients for a moment) between one test's window closing and the next one's opening.
 /// </summary>
 public sealed class DisplayServer : IDisposable
 {
     private readonly Lazy<string> display;
     private Process? xvfb;
+    private DisplayProbe? held;
 
     public DisplayServer() => display = new Lazy<string>(Start);
 
@@ -32,6 +37,7 @@ public sealed class DisplayServer : IDisposable
 
     public void Dispose()
     {
+        held?.Dispose();
         if (xvfb is { HasExited: false })
         {
             xvfb.Kill();
@@ -42,10 +48,21 @@ public sealed class DisplayServer : IDisposable
 
     private string Start()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing)
+        var value = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing ? existing : StartXvfb();
+        // Windows opened in this process read the native environment, which the managed one does not change.
+        if (SetEnv("DISPLAY", value, 1) != 0)
         {
-            return existing;
+            throw new InvalidOperationException("DISPLAY could not be set");
         }
+        held = DisplayProbe.Connect(out var reason) ?? throw new InvalidOperationException($"display {value}: {reason}");
+        return value;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    private string StartXvfb()
+    {
         var path = FindXvfb() ?? throw new InvalidOperationException("no Xvfb on PATH");
         var start = new ProcessStartInfo(path)
         {
@@ -54,7 +71,7 @@ public sealed class DisplayServer : IDisposable
             UseShellExecute = false,
         };
         // Xvfb writes the number of the display it took to descriptor 1 once it accepts clients.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(arg);
         }

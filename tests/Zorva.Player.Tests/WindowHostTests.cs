@@ -1,0 +1,114 @@
+using System.Numerics;
+using Zorva.Engine;
+using Zorva.Engine.Assets;
+using Zorva.Engine.Raylib;
+using Zorva.Engine.Render;
+using Zorva.Engine.Tests.Assets;
+using Zorva.Player.Tests.Fixtures;
+using EngineColor = Zorva.Engine.Color;
+
+namespace Zorva.Player.Tests;
+
+/// <summary>The window back end in this process: what it draws, uploads and frees, and the clipboard.</summary>
+[Collection(nameof(WindowCollection))]
+public sealed class WindowHostTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly World world;
+    private readonly WindowHost window;
+    private readonly Texture red = new("red", 2, 2, Enumerable.Repeat<byte[]>([255, 0, 0, 255], 4).SelectMany(p => p).ToArray());
+
+    public WindowHostTests(DisplayServer display)
+    {
+        if (DisplayServer.Unavailable() is null)
+        {
+            _ = display.Display; // started, and set for this process
+        }
+        world = new World(new WorldOptions { DataFolder = Path.Combine(folder.Path, "Assets") });
+        window = new WindowHost(world, new WindowOptions { Audio = false });
+    }
+
+    public void Dispose()
+    {
+        window.Dispose();
+        folder.Dispose();
+    }
+
+    [WindowFact]
+    public void Clip_rectangles_meshes_and_tints_reach_the_pixels()
+    {
+        Assert.True(window.Open());
+        var triangle = new DrawMesh(
+            [new Vector2(300, 100), new Vector2(500, 100), new Vector2(400, 300)],
+            [Vector2.Zero, Vector2.Zero, Vector2.Zero],
+            [0, 1, 2],
+            [new EngineColor(0, 0, 1), new EngineColor(0, 0, 1), new EngineColor(0, 0, 1)]);
+        world.AddFrameStep(FrameStage.Render, () =>
+        {
+            // A screen-filling red quad, clipped to a box; a half-grey tinted white quad below it in order.
+            world.RenderList.AddQuad(red, DrawQuad.FromRect(new Rect(0, 0, 540, 960)), EngineColor.White, 1, clip: new Rect(50, 600, 100, 200));
+            world.RenderList.AddQuad(null, DrawQuad.FromRect(new Rect(0, 500, 540, 50)), new EngineColor(0.5f, 0.5f, 0.5f), 0);
+            world.RenderList.AddMesh(null, triangle, EngineColor.White, 2);
+        });
+
+        Assert.True(window.RunFrame());
+        var shot = Path.Combine(folder.Path, "shot.png");
+        Assert.True(window.SaveScreenshot(shot));
+
+        var image = Texture.Decode("shot", File.ReadAllBytes(shot));
+        AssertPixel(image, 100, 700, (255, 0, 0), "inside the clip");
+        AssertPixel(image, 200, 700, (0, 0, 0), "right of the clip");
+        AssertPixel(image, 100, 850, (0, 0, 0), "above the clip");
+        AssertPixel(image, 270, 525, (128, 128, 128), "tinted plain quad");
+        AssertPixel(image, 400, 150, (0, 0, 255), "inside the triangle");
+        AssertPixel(image, 310, 290, (0, 0, 0), "beside the triangle");
+    }
+
+    [WindowFact]
+    public void Textures_upload_once_when_first_drawn_and_are_freed_when_destroyed()
+    {
+        Assert.True(window.Open());
+        var other = new Texture("other", 4, 4);
+        world.AddFrameStep(FrameStage.Render, () =>
+        {
+            world.RenderList.AddQuad(red, DrawQuad.FromRect(new Rect(0, 0, 10, 10)), EngineColor.White, 0);
+            if (!other.IsDestroyed)
+            {
+                world.RenderList.AddQuad(other, DrawQuad.FromRect(new Rect(0, 0, 10, 10)), EngineColor.White, 0);
+            }
+        });
+
+        window.RunFrame();
+        window.RunFrame();
+        Assert.Equal(2, window.UploadedTextureCount);
+        var handle = other.Handle;
+        Assert.NotNull(handle);
+
+        other.Destroy();
+        Assert.Null(other.Handle);
+        window.RunFrame();
+
+        Assert.Equal(1, window.UploadedTextureCount);
+        Assert.NotNull(red.Handle);
+    }
+
+    [WindowFact]
+    public void The_clipboard_keeps_the_text_it_was_given()
+    {
+        Assert.True(window.Open());
+
+        DesktopShell.SetClipboardText("Zorva – 剪贴板");
+
+        Assert.Equal("Zorva – 剪贴板", DesktopShell.GetClipboardText());
+    }
+
+    private static void AssertPixel(Texture image, int x, int yUp, (byte R, byte G, byte B) expected, string where)
+    {
+        var row = image.Height - 1 - yUp;
+        var at = (row * image.Width + x) * 4;
+        var actual = (image.Pixels[at], image.Pixels[at + 1], image.Pixels[at + 2]);
+        Assert.True(
+            Math.Abs(actual.Item1 - expected.R) <= 8 && Math.Abs(actual.Item2 - expected.G) <= 8 && Math.Abs(actual.Item3 - expected.B) <= 8,
+            $"{where}: pixel ({x}, {yUp} from the bottom) is {actual}, expected {expected}");
+    }
+}
