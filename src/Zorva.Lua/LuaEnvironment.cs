@@ -54,6 +54,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         luaL_openlibs(l);
         MainState = l;
         State = l;
+        Strings = new StringCache(l);
         ownerThread = System.Environment.CurrentManagedThreadId;
         Objects = new ObjectTable();
         Handles = new HandleRegistry(this);
@@ -104,7 +105,6 @@ public sealed unsafe class LuaEnvironment : IDisposable
         lua_rawgeti(l, RegistryIndex, RidxGlobals);
         Globals = new LuaTable(this, Handles.Reference(l, -1));
         lua_settop(l, top);
-        Strings = new StringCache(l);
     }
 
     internal int Id { get; }
