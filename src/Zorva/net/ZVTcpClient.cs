@@ -279,7 +279,14 @@ public sealed class ZVTcpClient : IDisposable
             attempt.StartedAt = timeProvider.GetTimestamp();
             attempt.Timer = timeProvider.CreateTimer(static state => ((ManualResetEventSlim)state!).Set(), activity,
                 TimeSpan.FromMilliseconds(ConnectTimeoutMs), Timeout.InfiniteTimeSpan);
-            var task = s.ConnectAsync(ip, port);
+            // A blocking connect on a thread of its own, not ConnectAsync: a socket that has run
+            // an asynchronous operation stays non-blocking underneath, and every blocking receive
+            // and send on it then allocates. Closing the socket at the time-out ends the connect.
+            var task = Task.Factory.StartNew(static state =>
+            {
+                var (target, host, targetPort) = ((Socket, string, int))state!;
+                target.Connect(host, targetPort);
+            }, (s, ip, port), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             attempt.Task = task;
             if (!task.IsCompleted)
             {
@@ -552,23 +559,36 @@ public sealed class ZVTcpClient : IDisposable
         {
             throw new InvalidOperationException("Unknow exception, readLen < 0" + count);
         }
-        Interlocked.Add(ref receivedBytes, count);
-        Interlocked.Increment(ref receiveCount);
         if (current.BrokenHead is { } broken)
         {
+            Count(count);
             // The stream lost its framing: every receive reports it again until Close, and the
             // bytes are not kept, so a server that goes on sending cannot grow the buffer.
             Logger.LogError("Recv Error {0}  {1}", broken.Token, broken.Length);
             throw new InvalidDataException("Recv Error ");
         }
         buffer.WriteMove(count);
-        CutFrames(current, buffer);
+        try
+        {
+            CutFrames(current, buffer);
+        }
+        finally
+        {
+            // Counted once cut, so a reader of the counters sees the frames these bytes completed.
+            Count(count);
+        }
         // Also for a partial frame: a waiting host learns that the connection is alive.
         activity.Set();
         if (buffer.WritableSize() <= 0)
         {
             throw new InvalidOperationException("ZVLoopBuffer Receive from sever no enough ");
         }
+    }
+
+    private void Count(int count)
+    {
+        Interlocked.Add(ref receivedBytes, count);
+        Interlocked.Increment(ref receiveCount);
     }
 
     private void CutFrames(Link current, ZVLoopBuffer buffer)

@@ -12,6 +12,8 @@ internal sealed class ClientProbe : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    private const int HelloFrameSize = 10 + 16;
+
     public ClientProbe(ZVTcpClient? client = null)
     {
         Client = client ?? new ZVTcpClient();
@@ -61,9 +63,13 @@ internal sealed class ClientProbe : IDisposable
     {
         UseServerSettings();
         var before = Frames.Count;
+        var bytes = Client.ReceivedBytes;
         Connect(port);
         TickUntil(() => Frames.Skip(before).Any(f => f.Code == GameCodes.Hello));
         Assert.Contains(0, Connects);
+        // The receive thread counts the hello's 26 bytes just after queueing it; waiting for the
+        // count leaves the counters settled for tests that measure from here.
+        TickUntil(() => Client.ReceivedBytes - bytes == HelloFrameSize);
     }
 
     public void TickUntil(Func<bool> done)

@@ -86,6 +86,7 @@ public sealed class ZVTcpClientTests(GameServerFixture fixture) : IDisposable
         Assert.DoesNotContain(probe.Frames, f => f.Code == GameCodes.FaultHoldSplit);
         probe.Client.Send(GameCodes.FaultRelease, []);
         probe.TickUntil(() => probe.Client.ReceivedBytes - start == 30);
+        // Bytes are counted once cut: the frame is queued by now.
         probe.Client.Tick();
         var frame = Assert.Single(probe.Frames, f => f.Code == GameCodes.FaultHoldSplit);
         Assert.Equal(payload, frame.Body);
