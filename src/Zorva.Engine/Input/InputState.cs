@@ -66,7 +66,15 @@ public sealed class InputState
             pointers[i] = pointers[i] with { Delta = Vector2.Zero, WentDown = false };
         }
         events.Clear();
-        source?.ReadEvents(events);
+        try
+        {
+            source?.ReadEvents(events);
+        }
+        catch (Exception exception)
+        {
+            // A failing device loses this frame's events, not the frame.
+            Logger.LogError("Input source failed: {0}: {1}", exception.GetType().Name, exception.Message);
+        }
         foreach (var e in events)
         {
             Apply(e);

@@ -52,7 +52,7 @@ public sealed class World
     internal RoutineScheduler Routines { get; }
 
     /// <summary>
-    /// Runs one frame. The order is fixed and is the whole story of a frame:
+    /// Runs one frame, in the fixed order written out step by step below.
     /// </summary>
     public void Step(float deltaTime, IInputSource? input = null)
     {
