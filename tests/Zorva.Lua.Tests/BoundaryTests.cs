@@ -177,10 +177,12 @@ public sealed class BoundaryTests : IDisposable
     {
         env.Globals.Set("closeIt", env.CreateFunction(state =>
         {
+            Assert.True(state.Environment.IsRunning);
             state.PushString(state.Environment.Close().Message);
             return 1;
         }));
         Assert.Contains("running", env.Eval<string>("closeIt()"));
         Assert.False(env.IsDisposed);
+        Assert.False(env.IsRunning);
     }
 }
