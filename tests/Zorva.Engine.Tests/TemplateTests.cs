@@ -145,6 +145,24 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_copy_can_keep_the_originals_world_placement_under_a_new_parent()
+    {
+        var holder = World.CreateObject("Holder");
+        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var original = holder.CreateChild("Original");
+        original.Transform.LocalPosition = new Vector3(1, 2, 0);
+        var parent = World.CreateObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(-5, 0, 0);
+
+        var kept = World.Instantiate(original, parent.Transform, worldPositionStays: true);
+        var local = World.Instantiate(original, parent.Transform);
+
+        TransformTests.AssertClose(new Vector3(11, 2, 0), kept.Transform.Position);
+        TransformTests.AssertClose(new Vector3(1, 2, 0), local.Transform.LocalPosition);
+        Assert.Equal("Original", kept.Name);
+    }
+
+    [Fact]
     public void A_nested_template_is_copied_in_renamed_and_placed_with_its_own_references_remapped()
     {
         using var folder = new TempFolder();
