@@ -102,6 +102,58 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal("Zorva – 剪贴板", DesktopShell.GetClipboardText());
     }
 
+    [WindowFact(NeedsFakeInput = true)]
+    public void Mouse_wheel_and_keys_of_the_window_arrive_as_engine_input_in_screen_pixels()
+    {
+        Assert.True(window.Open());
+        using var fake = new FakeInput();
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        var input = world.Input;
+
+        // 100 right of and 200 below the window's top-left corner: (100, 760) with y up on a 960 high screen.
+        fake.MoveTo((int)origin.X + 100, (int)origin.Y + 200);
+        fake.Button(FakeInput.LeftButton, down: true);
+        Assert.True(RunUntil(() => input.GetMouseButton()), "the button press never arrived");
+        var pointer = input.GetPointer(0);
+        Assert.Equal(0, pointer.Id);
+        Assert.Equal(new Vector2(100, 760), pointer.Position);
+
+        fake.Button(FakeInput.LeftButton, down: false);
+        Assert.True(RunUntil(() => input.PointerCount == 1 && input.GetPointer(0).WentUp), "the release never arrived");
+
+        fake.Button(FakeInput.WheelUp, down: true);
+        fake.Button(FakeInput.WheelUp, down: false);
+        Assert.True(RunUntil(() => input.ScrollDelta.Y > 0), "the wheel never turned");
+
+        fake.Key(FakeInput.KeyA, down: true);
+        var typed = new System.Text.StringBuilder();
+        var pressed = false;
+        Assert.True(RunUntil(() =>
+        {
+            typed.Append(input.TypedText);
+            pressed |= input.GetKeyDown(Engine.Input.Key.A);
+            return pressed && typed.Length > 0;
+        }), "the key press never arrived");
+        Assert.Equal("a", typed.ToString());
+        Assert.True(input.GetKey(Engine.Input.Key.A));
+        fake.Key(FakeInput.KeyA, down: false);
+        Assert.True(RunUntil(() => input.GetKeyUp(Engine.Input.Key.A)), "the key release never arrived");
+    }
+
+    /// <summary>Runs frames until the condition holds after one; events reach the window a few frames late at most.</summary>
+    private bool RunUntil(Func<bool> condition)
+    {
+        for (var frame = 0; frame < 120; frame++)
+        {
+            window.RunFrame();
+            if (condition())
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static void AssertPixel(Texture image, int x, int yUp, (byte R, byte G, byte B) expected, string where)
     {
         var row = image.Height - 1 - yUp;
