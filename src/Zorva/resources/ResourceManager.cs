@@ -15,6 +15,7 @@ namespace Zorva;
 /// </summary>
 public sealed class ResourceManager : MonoSingleton<ResourceManager>
 {
+    private static readonly Dictionary<string, string> AssetNames = new(StringComparer.Ordinal);
     private static bool isDebugLua;
 
     /// <summary>True while loose scripts in the writeable "Lua" folder override the bundled ones.</summary>
@@ -52,6 +53,12 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
     public static void SetDebugLua(bool isDebug) => _ = isDebug;
 
     /// <summary>
+    /// The module loader every Lua environment registers: the bytes of the script a require names,
+    /// or nothing so other loaders are tried; the name is written back normalised.
+    /// </summary>
+    public static byte[]? CustomLoader(ref string filepath) => LuaScriptLoader.Load(ref filepath);
+
+    /// <summary>
     /// The record of an open bundle: an existing record is kept alive another 600 seconds,
     /// otherwise the bundle is looked up and opened. With <paramref name="withDepends"/> every
     /// bundle it needs, directly or not, is opened (or kept alive) first, in manifest order.
@@ -68,8 +75,11 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
         var pool = AutoReleasePool.Instance;
         if (withDepends && AssetBundleManager.Instance.manifest is { } manifest)
         {
-            foreach (var dependency in manifest.GetAllDependencies(bundleName))
+            var dependencies = manifest.GetAllDependencies(bundleName);
+            // Indexed, not enumerated: a repeated request should cost no enumerator.
+            for (var i = 0; i < dependencies.Count; i++)
             {
+                var dependency = dependencies[i];
                 if (pool.GetTimeObject(dependency) is { } held)
                 {
                     held.Restore();
@@ -108,7 +118,7 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
         {
             return null;
         }
-        var assetName = LastSegment(path);
+        var assetName = AssetNameOf(path);
         var record = LoadAssetBundle(AssetBundleManager.Instance.fullPath2ZVPath(path), true);
         if (record is null)
         {
@@ -321,6 +331,17 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
             bundle.Close(true);
         }
         return text?.Bytes;
+    }
+
+    /// <summary>The asset name of a requested path, kept per path like the bundle names are.</summary>
+    private static string AssetNameOf(string path)
+    {
+        if (!AssetNames.TryGetValue(path, out var name))
+        {
+            name = LastSegment(path);
+            AssetNames.Add(path, name);
+        }
+        return name;
     }
 
     private static string LastSegment(string path)

@@ -201,6 +201,20 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(Catalog.Find(bundle));
     }
 
+    [Fact]
+    public void A_Lua_bundle_is_closed_as_soon_as_its_script_is_read_and_the_name_comes_back_normalised()
+    {
+        const string bundle = "lua_game_ui_login.txt.zv";
+        BundleFiles.Write(BundleFiles.BuiltIn, bundle, BundleFiles.Text(bundle, "Login", "return 'login'"));
+        StartUp();
+        var name = "Game.ui.Login";
+
+        Assert.Equal("return 'login'"u8.ToArray(), ResourceManager.CustomLoader(ref name));
+        Assert.Equal("game_ui_login", name);
+        Assert.Null(Catalog.Find(bundle));
+        Assert.Null(AutoReleasePool.Instance.GetTimeObject(bundle));
+    }
+
     [Theory]
     [InlineData("Missing", "LoadAssetBundle has not find protobuf_missing.bytes.zv")]
     [InlineData("../Login", "LoadProtoBuf refuses ../Login: a data table is named without a path")]
