@@ -19,6 +19,7 @@ internal sealed class ZVStoredSettings
     private const string KindFloat = "float";
 
     private static ZVStoredSettings? current;
+    private static object? currentWorld;
 
     private readonly Dictionary<string, (string Kind, string Value)> values = new(StringComparer.Ordinal);
 
@@ -30,15 +31,17 @@ internal sealed class ZVStoredSettings
 
     public string FilePath { get; }
 
-    /// <summary>The settings of the running world's writeable root.</summary>
+    /// <summary>The settings of the running world's writeable root, read once per run.</summary>
     public static ZVStoredSettings Current
     {
         get
         {
+            var world = ZVApplication.IsStarted ? ZVApplication.World : null;
             var file = FileUtil.FormatToSlashPath(Path.Combine(ConfigManager.WriteablePathRoot, FileName));
-            if (current is null || current.FilePath != file)
+            if (current is null || current.FilePath != file || !ReferenceEquals(world, currentWorld))
             {
                 current = new ZVStoredSettings(file);
+                currentWorld = world;
             }
             return current;
         }

@@ -15,11 +15,11 @@ public sealed class ScriptWorld : IDisposable
         ConfigManager.IsUseAssetBundle = useBundles;
         if (main is not null)
         {
-            StartupScripts.WriteLoose(Zorva.DataFolder, "main", main);
+            WriteScript("main", main);
         }
         if (hotfix is not null)
         {
-            StartupScripts.WriteLoose(Zorva.DataFolder, "Hotfix/hotfixmain", hotfix);
+            WriteScript("Hotfix/hotfixmain", hotfix);
         }
         prepare?.Invoke(Zorva);
         Zorva.Start(Main.LaunchSceneName);
@@ -37,6 +37,13 @@ public sealed class ScriptWorld : IDisposable
     public LuaManager Lua => LuaManager.Instance;
 
     public LuaEnvironment Env => Lua.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment");
+
+    /// <summary>A script as a loose file and as a built-in bundle, for either storage mode.</summary>
+    private void WriteScript(string modulePath, string source)
+    {
+        StartupScripts.WriteLoose(Zorva.DataFolder, modulePath, source);
+        StartupScripts.WriteBundle(Path.Combine(Zorva.DataFolder, "StreamingAssets", "android"), modulePath, source);
+    }
 
     /// <summary>Runs code that must succeed.</summary>
     public void Do(string code)
