@@ -147,6 +147,28 @@ public sealed class ZVTcpClientTests(GameServerFixture fixture) : IDisposable
     }
 
     [Fact]
+    public void Sending_on_a_connection_the_server_dropped_fails_once_with_20()
+    {
+        probe.ConnectAndGreet(fixture.Port);
+        probe.Client.Send(GameCodes.FaultClose, []);
+        probe.TickUntil(() => probe.Closes.Contains(SocketError.ERROR_31));
+        // The first write may still be taken; the peer's reset makes a later one fail.
+        for (var i = 0; i < 20; i++)
+        {
+            probe.Client.Send(GameCodes.Echo, [1]);
+        }
+        probe.TickUntil(() => probe.Closes.Contains(SocketError.ERROR_2));
+        for (var i = 0; i < 5; i++)
+        {
+            probe.Client.Send(GameCodes.Echo, [2]);
+        }
+        probe.Client.Close();
+        probe.Client.Tick();
+        // A failed socket takes no more writes, so the failure is reported once, then the close.
+        Assert.Equal([SocketError.ERROR_31, SocketError.ERROR_2, SocketError.ERROR_5], probe.Closes);
+    }
+
+    [Fact]
     public void Nothing_listening_gives_60_connent_timeout()
     {
         // Bound but not listening: the port stays ours and every attempt is refused.
