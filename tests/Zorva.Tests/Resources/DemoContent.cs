@@ -16,14 +16,17 @@ public static class DemoContent
     private static readonly string[] Sources = ["ZVAssets/UI/Icons", "ZVAssets/effect", "ZVBuilder/UI", "Protobuf/Reward.pb"];
 
     /// <summary>Builds the examples into <see cref="ConfigManager.BuildABPath"/>; the world must be started.</summary>
-    public static ContentBuildResult BuildInto(ZorvaWorld zorva)
+    public static ContentBuildResult BuildInto(ZorvaWorld zorva) => BuildInto(zorva, ConfigManager.BuildABPath);
+
+    /// <summary>Builds the examples into a given bundle folder (before the world is started).</summary>
+    public static ContentBuildResult BuildInto(ZorvaWorld zorva, string bundleFolder)
     {
         var content = zorva.Temp.P("demo-content");
         foreach (var source in Sources)
         {
             Copy(Path.Combine(GameAssets(), source), Path.Combine(content, source));
         }
-        return ContentBuilder.ContentBuilder.Build(new ContentBuildOptions(content, ConfigManager.BuildABPath));
+        return ContentBuilder.ContentBuilder.Build(new ContentBuildOptions(content, bundleFolder));
     }
 
     public static string GameAssets([CallerFilePath] string source = "")
