@@ -270,6 +270,12 @@ public sealed class ZVTcpClient : IDisposable
         attempt.Begun = true;
         try
         {
+            // What the connect itself would refuse is refused here, as a failed start (61).
+            ArgumentException.ThrowIfNullOrEmpty(ip);
+            if (port is < System.Net.IPEndPoint.MinPort or > System.Net.IPEndPoint.MaxPort)
+            {
+                throw new ArgumentOutOfRangeException(nameof(port), port, "not a TCP port");
+            }
             var s = new Socket(attempt.Family, SocketType.Stream, ProtocolType.Tcp);
             socket = s;
             attempt.Socket = s;
@@ -328,6 +334,12 @@ public sealed class ZVTcpClient : IDisposable
                 StartThreads(s);
                 status = SocketState.Connected;
                 QueueEvent(1, SocketError.NORMAL, "success connect socket");
+                return false;
+            }
+            if (task.Exception?.InnerException is { } failure and not SocketException and not ObjectDisposedException)
+            {
+                // Not a refusal or an abandoned attempt: the start itself failed.
+                Fail(attempt, SocketError.ERROR_61, failure.Message);
                 return false;
             }
             TimedOut(attempt);

@@ -77,6 +77,20 @@ public sealed class ZVConnectAttemptTests(GameServerFixture fixture) : IDisposab
         Assert.Equal([SocketError.ERROR_5], stopped.Closes);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", 70000)]
+    [InlineData("127.0.0.1", -1)]
+    [InlineData("", 8001)]
+    public void A_start_the_socket_refuses_gives_61(string ip, int port)
+    {
+        var probe = new ClientProbe();
+        probe.Connect(port, ip);
+        probe.TickUntil(() => probe.Closes.Any());
+        Assert.Equal([SocketError.ERROR_61], probe.Closes);
+        Assert.Equal(SocketState.Closed, probe.Client.Status);
+        probe.Dispose();
+    }
+
     // A listener that never accepts, with its queue filled: further connects get no answer.
     // The kernel queues one connection more than the backlog; those two complete, later ones hang.
     private int FullBacklog()
