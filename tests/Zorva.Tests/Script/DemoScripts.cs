@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+
+namespace Zorva.Tests;
+
+/// <summary>The demo game's scripts and scenes, copied into a test's data folder.</summary>
+public static class DemoScripts
+{
+    /// <summary>The repository's game/Assets.</summary>
+    public static string RepoAssets([CallerFilePath] string source = "")
+    {
+        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
+            {
+                return Path.Combine(dir, "game", "Assets");
+            }
+        }
+        throw new InvalidOperationException("repository root not found from " + source);
+    }
+
+    /// <summary>Copies the demo's Lua folder and scenes into <paramref name="dataFolder"/>, replacing what is there.</summary>
+    public static void CopyTo(string dataFolder)
+    {
+        Copy(Path.Combine(RepoAssets(), "Lua"), Path.Combine(dataFolder, "Lua"));
+        Copy(Path.Combine(RepoAssets(), "ZVAssets", "Scenes"), Path.Combine(dataFolder, "ZVAssets", "Scenes"));
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Xunit.Abstractions;
+
+namespace Zorva.Tests.Script;
+
+/// <summary>Rebuilding the Lua side again and again, as the soft restart does, leaves memory flat.</summary>
+[Collection(nameof(FrameworkState))]
+public sealed class RestartLoopTests(ITestOutputHelper output)
+{
+    private const int Restarts = 200;
+    private const int Warmup = 20;
+
+    [Fact]
+    public void Two_hundred_environments_with_the_demo_scripts_keep_managed_and_Lua_memory_flat()
+    {
+        using var w = new ScriptWorld(prepare: z => DemoScripts.CopyTo(z.DataFolder));
+        w.Host.RunFrames(10);
+        Assert.Equal("MainScene", SceneManager.Instance.CurScene);
+        Assert.Empty(w.Errors);
+
+        long managedAtWarmup = 0, luaAtWarmup = 0, managed = 0, lua = 0;
+        int handlesAtWarmup = 0, handles = 0;
+        for (var i = 1; i <= Restarts; i++)
+        {
+            var old = w.Env;
+            Restart(w);
+            w.Host.RunFrames(2);
+            Assert.True(old.IsDisposed);
+            if (i == Warmup || i == Restarts)
+            {
+                // The test's own console record grows with every line; it is not the framework's.
+                Assert.Empty(w.Errors);
+                w.Log.Clear();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                w.Env.Tick();
+                w.Env.FullCollect();
+                managed = GC.GetTotalMemory(forceFullCollection: true);
+                lua = w.Env.MemoryInUse;
+                handles = w.Env.LeakChecker.LiveHandleCount;
+                if (i == Warmup)
+                {
+                    (managedAtWarmup, luaAtWarmup, handlesAtWarmup) = (managed, lua, handles);
+                }
+            }
+        }
+
+        output.WriteLine($"after {Warmup} restarts: managed heap {managedAtWarmup:N0} B, Lua state {luaAtWarmup:N0} B, live handles {handlesAtWarmup}");
+        output.WriteLine($"after {Restarts} restarts: managed heap {managed:N0} B, Lua state {lua:N0} B, live handles {handles}");
+        output.WriteLine($"growth over {Restarts - Warmup} restarts: managed {managed - managedAtWarmup:N0} B, Lua {lua - luaAtWarmup:N0} B");
+        Assert.True(w.Eval<long>("Game.frames") > 0, "the looper runs in the last environment");
+        Assert.Equal("loop", w.Eval<string>("LUA_GAMESTART_PARAM"));
+        Assert.Equal(handlesAtWarmup, handles);
+        // Flat: what one more environment would cost is far more than the drift allowed here.
+        Assert.InRange(lua - luaAtWarmup, -luaAtWarmup / 20, luaAtWarmup / 20);
+        Assert.InRange(managed - managedAtWarmup, long.MinValue, 1_000_000);
+    }
+
+    /// <summary>What the restart's last frame does to the Lua side.</summary>
+    private static void Restart(ScriptWorld w)
+    {
+        var lua = w.Lua;
+        lua.Restart();
+        lua.StartHotfix();
+        lua.SafeDoString("LUA_GAMESTART_PARAM = 'loop'");
+        lua.run();
+    }
+}
