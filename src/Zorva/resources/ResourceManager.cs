@@ -11,7 +11,8 @@ namespace Zorva;
 /// Lua scripts. A request names an asset path; the bundle that holds it is found through the
 /// search lists (hot-update folder, then the writeable archive, then the built-in copy), opened
 /// with its dependencies and kept open by a bundle record for 600 seconds after the last request.
-/// Everything returns nothing (logged) when the content is missing; nothing throws. Main thread only.
+/// Everything returns nothing (logged) when the content is missing; only the module loader throws,
+/// for a Lua bundle without its script, which fails the script's require. Main thread only.
 /// </summary>
 public sealed class ResourceManager : MonoSingleton<ResourceManager>
 {
