@@ -20,6 +20,8 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
     private bool quitRequested;
+    private bool focused = true;
+    private bool minimized;
 
     public WindowHost(World world, WindowOptions? options = null)
     {
@@ -73,6 +75,9 @@ public sealed class WindowHost : IDisposable
         // Escape belongs to the game (the back key), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(90, 160);
+        // Only changes are told: a window that opens unfocused (no window manager) is not news.
+        focused = RL.IsWindowFocused();
+        minimized = RL.IsWindowMinimized();
         CreateTarget();
         World.Screen.SizeChanged += OnScreenResized;
         if (options.Audio)
@@ -101,6 +106,7 @@ public sealed class WindowHost : IDisposable
             // The first frame has no previous one to measure from.
             deltaTime = 1f / FrameRate;
         }
+        TellFocusAndPause();
         var screen = World.Screen;
         input.Letterbox = new Letterbox(screen.Width, screen.Height, RL.GetScreenWidth(), RL.GetScreenHeight());
         World.Step(deltaTime, input);
@@ -191,6 +197,23 @@ public sealed class WindowHost : IDisposable
         Audio.Dispose();
         RL.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>Losing focus and minimising reach the game as focus and pause changes, before the frame that sees them.</summary>
+    private void TellFocusAndPause()
+    {
+        var nowFocused = RL.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            World.SendApplicationFocus(focused);
+        }
+        var nowMinimized = RL.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            World.SendApplicationPause(minimized);
+        }
     }
 
     private int FrameRate => World.Screen.TargetFrameRate > 0 ? World.Screen.TargetFrameRate : options.DefaultFrameRate;

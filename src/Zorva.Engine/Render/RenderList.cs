@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorva.Engine.Assets;
 
 namespace Zorva.Engine.Render;
@@ -29,6 +30,12 @@ public sealed class RenderList
     /// lowest depth (the first in the hierarchy among equals); null when the scenes have none.
     /// </summary>
     public Camera? Camera { get; private set; }
+
+    /// <summary>
+    /// This frame's camera as one matrix: world points to screen pixels (lower-left origin), z the
+    /// distance in front of the camera; what <see cref="Render.Camera.WorldToScreenPoint"/> gives, worked out once a frame.
+    /// </summary>
+    public Matrix4x4 WorldToScreen { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>The frame number the list was built in.</summary>
     public int Frame { get; private set; } = -1;
@@ -68,6 +75,7 @@ public sealed class RenderList
             }
         }
         Camera = PickCamera();
+        WorldToScreen = Camera is { } camera ? ViewOf(camera, world.Screen) : Matrix4x4.Identity;
         // Collected first and asked after, so a renderer may change the scene while it adds.
         foreach (var (renderer, owner) in renderers)
         {
@@ -122,6 +130,23 @@ public sealed class RenderList
         {
             Collect(transform.GetChild(i).SceneObject);
         }
+    }
+
+    private static Matrix4x4 ViewOf(Camera camera, Screen screen)
+    {
+        var t = camera.Transform;
+        var (right, up, forward) = (t.Right, t.Up, t.Forward);
+        var perPixel = 1f / camera.UnitsPerPixel;
+        // Rows are the world axes: a point times this matrix gives its dot products with right, up and forward.
+        var axes = new Matrix4x4(
+            right.X, up.X, forward.X, 0f,
+            right.Y, up.Y, forward.Y, 0f,
+            right.Z, up.Z, forward.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Matrix4x4.CreateTranslation(-t.Position)
+            * axes
+            * Matrix4x4.CreateScale(perPixel, perPixel, 1f)
+            * Matrix4x4.CreateTranslation(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
     }
 
     private Camera? PickCamera()

@@ -40,16 +40,16 @@ public sealed class SpriteRenderer : Behaviour, IRenderer
 
     void IRenderer.AddDrawItems(RenderList list)
     {
-        if (Sprite is not { IsDestroyed: false } sprite || sprite.Texture.IsDestroyed || list.Camera is not { } camera || Color.A <= 0f)
+        if (Sprite is not { IsDestroyed: false } sprite || sprite.Texture.IsDestroyed || list.Camera is null || Color.A <= 0f)
         {
             return;
         }
         var local = LocalBounds;
-        var toWorld = Transform.LocalToWorldMatrix;
-        var bottomLeft = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.X, local.Y, 0f), toWorld));
-        var bottomRight = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.XMax, local.Y, 0f), toWorld));
-        var topRight = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0f), toWorld));
-        var topLeft = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(local.X, local.YMax, 0f), toWorld));
+        var toScreen = Transform.LocalToWorldMatrix * list.WorldToScreen;
+        var bottomLeft = Vector3.Transform(new Vector3(local.X, local.Y, 0f), toScreen);
+        var bottomRight = Vector3.Transform(new Vector3(local.XMax, local.Y, 0f), toScreen);
+        var topRight = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0f), toScreen);
+        var topLeft = Vector3.Transform(new Vector3(local.X, local.YMax, 0f), toScreen);
         if (bottomLeft.Z < 0f && bottomRight.Z < 0f && topRight.Z < 0f && topLeft.Z < 0f)
         {
             // Wholly behind the camera.

@@ -137,6 +137,24 @@ public class RenderListTests
     }
 
     [Fact]
+    public void The_frame_matrix_projects_like_the_camera_itself()
+    {
+        var camera = AddCamera();
+        camera.Transform.LocalPosition = new Vector3(3f, -2f, -10f);
+        camera.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        camera.OrthographicSize = 7f;
+
+        host.RunFrame();
+
+        foreach (var point in new[] { Vector3.Zero, new Vector3(1.5f, -4f, 2f), new Vector3(-7f, 3f, 0f) })
+        {
+            var expected = camera.WorldToScreenPoint(point);
+            var actual = Vector3.Transform(point, World.RenderList.WorldToScreen);
+            Assert.True(Vector3.Distance(expected, actual) < 1e-2f, $"{point}: expected {expected}, got {actual}");
+        }
+    }
+
+    [Fact]
     public void The_camera_with_the_lowest_depth_is_used()
     {
         var far = AddCamera("far", depth: 1);
