@@ -93,6 +93,30 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
+    public void Changed_pixels_are_sent_again_and_a_resized_screen_gets_a_new_target()
+    {
+        Assert.True(window.Open());
+        world.AddFrameStep(FrameStage.Render, () =>
+            world.RenderList.AddQuad(red, DrawQuad.FromRect(new Rect(0, 0, world.Screen.Width, world.Screen.Height)), EngineColor.White, 0));
+        var shot = Path.Combine(folder.Path, "changed.png");
+        window.RunFrame();
+
+        for (var i = 0; i < red.Pixels.Length; i += 4)
+        {
+            (red.Pixels[i], red.Pixels[i + 1]) = (0, 255);
+        }
+        red.MarkPixelsChanged();
+        world.Screen.Resize(300, 400);
+        window.RunFrame();
+        Assert.True(window.SaveScreenshot(shot));
+
+        var image = Texture.Decode("changed", File.ReadAllBytes(shot));
+        Assert.Equal((300, 400), (image.Width, image.Height));
+        AssertPixel(image, 150, 200, (0, 255, 0), "the texture's new pixels");
+        Assert.Equal(1, window.UploadedTextureCount);
+    }
+
+    [WindowFact]
     public void The_clipboard_keeps_the_text_it_was_given()
     {
         Assert.True(window.Open());
