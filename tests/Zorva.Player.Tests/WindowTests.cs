@@ -49,6 +49,25 @@ public sealed class WindowTests(DisplayServer display) : IDisposable
         Assert.Contains("scene Alpha runs without the framework", run.Output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public async Task Without_a_sound_device_the_game_runs_with_audio_off_saying_so_once()
+    {
+        var run = await PlayerProcess.RunAsync(
+            ["--data", content.DataFolder, "--scene", FixtureContent.OverlapScene, "--frames", "3"],
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display.Display,
+                // Every sound system the device layer tries is pointed at nothing.
+                ["ALSA_CONFIG_PATH"] = content.OutputPath("no-alsa.conf"),
+                ["PULSE_SERVER"] = "unix:" + content.OutputPath("no-pulse"),
+                ["JACK_NO_START_SERVER"] = "1",
+            });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var said = (run.Output + run.Error).Split('\n').Count(l => l.Contains("No audio device could be opened; audio is off.", StringComparison.Ordinal));
+        Assert.Equal(1, said);
+    }
+
     private static readonly (byte, byte, byte) Red = (255, 0, 0);
     private static readonly (byte, byte, byte) Green = (0, 255, 0);
     private static readonly (byte, byte, byte) Blue = (0, 0, 255);
