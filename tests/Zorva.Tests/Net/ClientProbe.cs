@@ -33,6 +33,9 @@ internal sealed class ClientProbe : IDisposable
     /// <summary>Runs inside the close callback after recording, when set.</summary>
     public Action<int>? OnClose { get; set; }
 
+    /// <summary>Runs inside the receive callback after recording, when set.</summary>
+    public Action<int, byte[]>? OnReceive { get; set; }
+
     public static void UseServerSettings()
     {
         ZVEncoderDecoder.headToken = GameServerFixture.HeadToken;
@@ -121,5 +124,6 @@ internal sealed class ClientProbe : IDisposable
             ZVEncoderDecoder.SetEncodeKeys(ToInts(body.AsSpan(0, 8)));
             ZVEncoderDecoder.SetDecodeKeys(ToInts(body.AsSpan(8, 8)));
         }
+        OnReceive?.Invoke(code, body);
     }
 }
