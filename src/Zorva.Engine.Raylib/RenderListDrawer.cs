@@ -15,6 +15,7 @@ internal sealed class RenderListDrawer(TextureUploads textures)
     // Meshes go to the batch in slices, so a large one never overflows it.
     private const int TrianglesPerSlice = 1024;
 
+    private readonly HashSet<DrawMesh> reportedMeshes = new(ReferenceEqualityComparer.Instance);
     private Rect? activeClip;
 
     public void Draw(RenderList list, int screenWidth, int screenHeight)
@@ -94,22 +95,46 @@ internal sealed class RenderListDrawer(TextureUploads textures)
         Rlgl.End();
     }
 
-    private static void DrawMesh(DrawMesh mesh, uint texture, EngineColor color, int screenHeight)
+    private void DrawMesh(DrawMesh mesh, uint texture, EngineColor color, int screenHeight)
     {
         var indices = mesh.Indices;
+        var positions = mesh.Positions;
+        var uvs = mesh.UVs;
+        var colors = mesh.Colors;
         for (var start = 0; start < indices.Length; start += TrianglesPerSlice * 3)
         {
             var end = Math.Min(indices.Length, start + TrianglesPerSlice * 3);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Triangles);
-            for (var i = start; i < end; i++)
+            for (var i = start; i + 2 < end; i += 3)
             {
-                var v = indices[i];
-                SetColor(mesh.Colors is { } colors ? Multiply(color, colors[v]) : color);
-                Vertex(mesh.Positions[v], mesh.UVs[v], screenHeight);
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                // The owner may have refilled the indices since the mesh was checked.
+                if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length)
+                {
+                    ReportBadMesh(mesh);
+                    continue;
+                }
+                foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+                {
+                    SetColor(colors is null ? color : Multiply(color, colors[v]));
+                    Vertex(positions[v], uvs[v], screenHeight);
+                }
             }
             Rlgl.End();
+        }
+    }
+
+    private void ReportBadMesh(DrawMesh mesh)
+    {
+        if (reportedMeshes.Count >= 256)
+        {
+            reportedMeshes.Clear(); // bounded: a flood of broken meshes is reported again, not remembered forever
+        }
+        if (reportedMeshes.Add(mesh))
+        {
+            Logger.LogError("A mesh of {0} vertices has an index outside them; those triangles are not drawn.", mesh.Positions.Length);
         }
     }
 

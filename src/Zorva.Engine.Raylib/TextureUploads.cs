@@ -24,7 +24,8 @@ internal sealed class TextureUploads : IDisposable
         {
             return Rlgl.GetTextureIdDefault();
         }
-        if (texture.Handle is UploadedTexture { IsDisposed: false } uploaded && live.ContainsKey(uploaded.Id))
+        // A handle of an earlier window may carry an id this context has since given to another texture.
+        if (texture.Handle is UploadedTexture { IsDisposed: false } uploaded && live.TryGetValue(uploaded.Id, out var mine) && ReferenceEquals(mine, uploaded))
         {
             if (uploaded.UploadedVersion != texture.PixelsVersion)
             {
