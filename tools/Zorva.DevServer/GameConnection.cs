@@ -171,7 +171,7 @@ internal sealed class GameConnection : IDisposable
             case GameCodes.FaultSplit:
                 SendSplit(body);
                 return true;
-            case GameCodes.FaultHoldSplit:
+            case GameCodes.FaultHoldSplit when body.Length >= 2:
                 Hold(body);
                 return true;
             case GameCodes.FaultRelease:
@@ -183,10 +183,11 @@ internal sealed class GameConnection : IDisposable
             case GameCodes.FaultStall:
                 Thread.Sleep((int)Math.Min(body.Length >= 4 ? BinaryPrimitives.ReadUInt32BigEndian(body) : 1000u, 60_000u));
                 return true;
-            case GameCodes.FaultFuzz:
+            case GameCodes.FaultFuzz when body.Length >= 6:
                 SendFuzz(BinaryPrimitives.ReadInt32BigEndian(body), BinaryPrimitives.ReadUInt16BigEndian(body[4..]));
                 return false;
             default:
+                // Unknown codes, and fault commands whose body is too short to read.
                 Span<byte> unknown = stackalloc byte[2];
                 BinaryPrimitives.WriteUInt16BigEndian(unknown, header.Code);
                 SendFrame(GameCodes.Unknown, unknown);

@@ -75,15 +75,20 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal([3], client.Read().Body);
     }
 
-    [Fact]
-    public void Unknown_codes_are_named_back()
+    [Theory]
+    [InlineData((ushort)4242, new byte[0])]
+    [InlineData(GameCodes.FaultHoldSplit, new byte[] { 1 })]
+    [InlineData(GameCodes.FaultFuzz, new byte[] { 0, 0, 0, 1 })]
+    public void Unknown_codes_and_short_commands_are_named_back(ushort code, byte[] body)
     {
         using var client = new RawGameClient(server);
         client.Greet();
-        client.Send(4242, []);
-        var (header, body) = client.Read();
+        client.Send(code, body);
+        var (header, answer) = client.Read();
         Assert.Equal(GameCodes.Unknown, header.Code);
-        Assert.Equal(4242, BinaryPrimitives.ReadUInt16BigEndian(body));
+        Assert.Equal(code, BinaryPrimitives.ReadUInt16BigEndian(answer));
+        client.Send(GameCodes.Echo, [1]);
+        Assert.Equal([1], client.Read().Body);
     }
 
     [Fact]
