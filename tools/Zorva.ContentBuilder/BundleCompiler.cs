@@ -38,7 +38,9 @@ public sealed class BundleCompiler
 
     public CompiledBundle Compile(SourceItem source)
     {
-        var bytes = File.ReadAllBytes(source.FilePath);
+        var bytes = source.Kind == SourceKind.Protobuf && source.FilePath.EndsWith(ContentScanner.ProtoExtension, StringComparison.Ordinal)
+            ? ProtoCompiler.Compile(source.FilePath)
+            : File.ReadAllBytes(source.FilePath);
         var writer = new BundleWriter(source.BundleName) { Source = source.Id };
         var dependencies = new SortedSet<string>(StringComparer.Ordinal);
         var references = new List<ContentReference>();

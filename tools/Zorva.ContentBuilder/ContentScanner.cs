@@ -3,13 +3,17 @@ using Zorva.Engine.Assets;
 namespace Zorva.ContentBuilder;
 
 /// <summary>
-/// Finds the sources of a content folder: Lua/**.lua, Protobuf/*.pb (or *.bytes), and every file
-/// under ZVAssets/ and ZVBuilder/ except hidden files and sprite sidecars (Name.png.sprite).
+/// Finds the sources of a content folder: Lua/**.lua, Protobuf/*.pb (or *.bytes, or *.proto to
+/// compile), and every file under ZVAssets/ and ZVBuilder/ except hidden files and sprite
+/// sidecars (Name.png.sprite).
 /// The result is sorted by bundle name so every run sees the same order.
 /// </summary>
 public static class ContentScanner
 {
     public const string SidecarExtension = ".sprite";
+
+    /// <summary>A data-table definition, compiled into its descriptor set when built.</summary>
+    public const string ProtoExtension = ".proto";
     private static readonly string[] AssetFolders = ["ZVAssets", "ZVBuilder"];
 
     public static IReadOnlyList<SourceItem> Scan(string contentRoot, ICollection<string> warnings)
@@ -34,7 +38,7 @@ public static class ContentScanner
         }
 
         var pb = Path.Combine(contentRoot, "Protobuf");
-        foreach (var file in Files(pb).Where(f => f.EndsWith(".pb", StringComparison.Ordinal) || f.EndsWith(".bytes", StringComparison.Ordinal)))
+        foreach (var file in Files(pb).Where(f => f.EndsWith(".pb", StringComparison.Ordinal) || f.EndsWith(".bytes", StringComparison.Ordinal) || f.EndsWith(ProtoExtension, StringComparison.Ordinal)))
         {
             var relative = Relative(pb, file);
             if (relative.Contains('/', StringComparison.Ordinal))
