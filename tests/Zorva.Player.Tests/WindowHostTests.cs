@@ -117,6 +117,26 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
+    public void A_mesh_whose_indices_were_broken_after_checking_draws_its_sound_triangles_only()
+    {
+        Assert.True(window.Open());
+        var mesh = new DrawMesh(
+            [new Vector2(0, 0), new Vector2(200, 0), new Vector2(0, 200), new Vector2(540, 960)],
+            [Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero],
+            [0, 1, 2, 1, 2, 3]);
+        mesh.Indices[5] = 40;
+        world.AddFrameStep(FrameStage.Render, () => world.RenderList.AddMesh(null, mesh, EngineColor.White, 0));
+
+        Assert.True(window.RunFrame());
+        var shot = Path.Combine(folder.Path, "broken.png");
+        Assert.True(window.SaveScreenshot(shot));
+
+        var image = Texture.Decode("broken", File.ReadAllBytes(shot));
+        AssertPixel(image, 40, 40, (255, 255, 255), "the sound triangle");
+        AssertPixel(image, 400, 600, (0, 0, 0), "where the broken one would be");
+    }
+
+    [WindowFact]
     public void The_clipboard_keeps_the_text_it_was_given()
     {
         Assert.True(window.Open());
