@@ -33,7 +33,8 @@ public static class LuaScriptLoader
 
         if (ResourceManager.IsDebugLua)
         {
-            var file = FileUtil.FormatToSlashPath(Path.Combine(ConfigManager.WriteableLuaPth, path));
+            // Joined, not combined: a name that starts with "/" stays inside the override folder.
+            var file = FileUtil.FormatToSlashPath(ConfigManager.WriteableLuaPth + "/" + path);
             if (!file.EndsWith(LuaExtension, StringComparison.Ordinal))
             {
                 file += LuaExtension;

@@ -147,4 +147,22 @@ public sealed class LuaManagerTests
         Assert.Null(w.Lua.GetLuaEnv());
         Assert.Empty(w.Errors);
     }
+
+    [Fact]
+    public void Every_public_framework_and_engine_type_is_reachable_by_its_namespace_path()
+    {
+        using var w = new ScriptWorld();
+        Assert.Contains(typeof(Zorva.Engine.SceneObject), ZVLuaTypes.All);
+        Assert.Contains(typeof(ThreadManager), ZVLuaTypes.All);
+        Assert.Contains(typeof(ZVGlobalConfig), ZVLuaTypes.All);
+        var missing = ZVLuaTypes.All
+            .Where(t => w.Eval<string>("type(" + t.FullName + ")") != "table")
+            .Select(t => t.FullName)
+            .ToArray();
+        Assert.Empty(missing);
+        Assert.Equal(-1L, w.Eval<long>("Zorva.ThreadManager.THREAD_ERROR"));
+        Assert.Equal("table", w.Eval<string>("type(Zorva.ThreadManager.ZVThreadEvent)"));
+        Assert.Equal("REQUIRE_DEBUG", w.Eval<string>("Zorva.ZVGlobalConfig.GameSwitch('REQUIRE_DEBUG', 'x').key"));
+        Assert.Empty(w.Errors);
+    }
 }
