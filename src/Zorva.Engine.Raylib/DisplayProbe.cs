@@ -28,26 +28,22 @@ public sealed class DisplayProbe : IDisposable
             return probe;
         }
         var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        // The connection reads the process's native environment, as the window library will.
+        // The window library speaks X11 (on Wayland through the session's X server). The
+        // connection reads the process's native environment, as the window library will.
         if (probe.TryConnectX11(out var connected))
         {
-            if (connected || !string.IsNullOrEmpty(wayland))
+            if (connected)
             {
                 return probe;
             }
             probe.Dispose();
             reason = string.IsNullOrEmpty(x11)
-                ? "there is no display (DISPLAY and WAYLAND_DISPLAY are unset)"
+                ? "there is no display (DISPLAY is unset)"
                 : $"the X display {x11} cannot be reached";
             return null;
         }
-        if (!string.IsNullOrEmpty(x11) || !string.IsNullOrEmpty(wayland))
-        {
-            return probe;
-        }
         probe.Dispose();
-        reason = "there is no display (DISPLAY and WAYLAND_DISPLAY are unset)";
+        reason = "the X library libX11.so.6 is missing";
         return null;
     }
 

@@ -30,14 +30,16 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(message, run.Output + run.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Without_a_display_the_window_fails_cleanly_with_exit_code_1()
+    [Theory]
+    [InlineData(null, "The window could not be opened: there is no display (DISPLAY is unset).")]
+    [InlineData(":4093", "The window could not be opened: the X display :4093 cannot be reached.")]
+    public async Task Without_a_reachable_display_the_window_fails_cleanly_with_exit_code_1(string? display, string message)
     {
         var run = await PlayerProcess.RunAsync(
             ["--data", content.DataFolder, "--frames", "1"],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains("The window could not be opened: there is no display", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(message, run.Output + run.Error, StringComparison.Ordinal);
     }
 }
