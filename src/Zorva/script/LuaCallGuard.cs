@@ -13,16 +13,16 @@ internal static class LuaCallGuard
     /// <summary>Failed calls into Lua since the process started.</summary>
     public static int Failures => Volatile.Read(ref failures);
 
-    public static void Report(string prefix, in LuaResult result)
+    public static void Report(string prefix, in LuaResult result, string separator = "\n")
     {
         Interlocked.Increment(ref failures);
-        Logger.LogError(string.Concat(prefix, result.Message, "\n", result.Traceback));
+        Logger.LogError(string.Concat(prefix, result.Message, separator, result.Traceback));
     }
 
-    public static void Report(string prefix, Exception exception)
+    public static void Report(string prefix, Exception exception, string separator = "\n")
     {
         Interlocked.Increment(ref failures);
-        Logger.LogError(string.Concat(prefix, exception.Message, "\n", exception.StackTrace));
+        Logger.LogError(string.Concat(prefix, exception.Message, separator, exception.StackTrace));
     }
 
     /// <summary>The function stored under <paramref name="name"/>, or null when absent or not a function.</summary>

@@ -12,6 +12,10 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
 {
     private const string ErrorPrefix = "LuaManager";
 
+    // The protected runner's line: "LuaManager exception : {0}\n {1}" (message, stack trace).
+    private const string RunnerPrefix = ErrorPrefix + " exception : ";
+    private const string RunnerSeparator = "\n ";
+
     private LuaEnvironment? luaEnv;
     private LuaLooper? luaLooper;
     private LuaBridge? luaBridge;
@@ -83,12 +87,12 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
             var r = env.DoString(script ?? string.Empty, "chunk");
             if (!r.Success)
             {
-                LuaCallGuard.Report(ErrorPrefix + " exception : ", r);
+                LuaCallGuard.Report(RunnerPrefix, r, RunnerSeparator);
             }
         }
         catch (Exception e)
         {
-            LuaCallGuard.Report(ErrorPrefix + " exception : ", e);
+            LuaCallGuard.Report(RunnerPrefix, e, RunnerSeparator);
         }
     }
 

@@ -67,7 +67,7 @@ public sealed class LuaManagerTests
         w.Lua.SafeDoString("local function deep() error('boom') end deep()");
 
         var error = Assert.Single(w.Errors);
-        Assert.StartsWith("LuaManager exception : [string \"chunk\"]:1: boom\n", error, StringComparison.Ordinal);
+        Assert.StartsWith("LuaManager exception : [string \"chunk\"]:1: boom\n stack traceback", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback", error, StringComparison.Ordinal);
         Assert.Contains("deep", error, StringComparison.Ordinal);
     }
