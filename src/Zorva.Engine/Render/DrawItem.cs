@@ -20,4 +20,7 @@ public readonly record struct DrawItem(
 {
     /// <summary>The object that added the item, for tests and diagnostics; null for items added by frame steps.</summary>
     public SceneObject? Source { get; init; }
+
+    /// <summary>The material to draw with, when the item has one (its shader's name is also in <see cref="Material"/>).</summary>
+    public Zorva.Engine.Render.Material? MaterialObject { get; init; }
 }

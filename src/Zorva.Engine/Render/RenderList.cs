@@ -51,6 +51,21 @@ public sealed class RenderList
     }
 
     /// <summary>
+    /// Adds a mesh drawn with a material, on behalf of <paramref name="source"/> (a canvas adds
+    /// the items of its graphics, each with the graphic's object as source).
+    /// </summary>
+    public void AddMesh(Texture? texture, DrawMesh mesh, Color color, int sortingOrder, Material? material, Rect? clip, SceneObject? source)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var name = material is null ? null : material.Shader?.Name ?? material.Name;
+        items.Add(new DrawItem(DrawItemKind.Mesh, texture, default, mesh, color, name, clip, sortingOrder, items.Count)
+        {
+            Source = source ?? adding,
+            MaterialObject = material,
+        });
+    }
+
+    /// <summary>
     /// Starts the frame's list: clears it, picks the camera and asks every active renderer of
     /// the loaded scenes for its items. A renderer that throws is skipped (logged once).
     /// </summary>

@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+
+namespace Zorva.Engine.Render;
+
+/// <summary>
+/// A named pair of GLSL programs with the properties and keywords materials may set on it.
+/// Shaders are content: the back end compiles them on first draw. They are found by name in a
+/// process-wide library (they are immutable, like the programs they stand for); a name that was
+/// never added gives none.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly ConcurrentDictionary<string, Shader> Library = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProperty> byName = new(StringComparer.Ordinal);
+
+    public Shader(string name, IEnumerable<ShaderProperty> properties, IEnumerable<string> keywords, string? vertexSource, string? fragmentSource)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        foreach (var property in properties)
+        {
+            byName[property.Name] = property;
+        }
+        Properties = byName.Values.ToArray();
+        Keywords = keywords.Distinct(StringComparer.Ordinal).ToArray();
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<ShaderProperty> Properties { get; }
+
+    /// <summary>The keywords the programs know; each becomes an int uniform (1 on, 0 off) of the same name.</summary>
+    public IReadOnlyList<string> Keywords { get; }
+
+    public string? VertexSource { get; }
+
+    public string? FragmentSource { get; }
+
+    /// <summary>Set by the back end on first compile; lets it keep its program with the shader.</summary>
+    public object? Handle { get; set; }
+
+    public bool HasProperty(string name) => byName.ContainsKey(name);
+
+    public bool TryGetProperty(string name, out ShaderProperty property) => byName.TryGetValue(name, out property);
+
+    /// <summary>The shader added under this name, or null.</summary>
+    public static Shader? Find(string? name) =>
+        name is not null && Library.TryGetValue(name, out var shader) ? shader : null;
+
+    /// <summary>Adds a shader to the library; one of the same name is replaced.</summary>
+    public static void Add(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        Library[shader.Name] = shader;
+    }
+
+    public static bool Remove(string name) => Library.TryRemove(name, out _);
+
+    /// <summary>Names in the library, sorted.</summary>
+    public static string[] Names => Library.Keys.Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>
+    /// Reads every shader text among <paramref name="sources"/> (name and text) and adds it;
+    /// a malformed one is logged and skipped. Returns how many were added.
+    /// </summary>
+    public static int AddAll(IEnumerable<(string Name, string Text)> sources)
+    {
+        var added = 0;
+        foreach (var (name, text) in sources)
+        {
+            var shader = ShaderSource.Parse(text, out var error);
+            if (shader is null)
+            {
+                Logger.LogError("Shader {0} is not loaded: {1}", name, error ?? "malformed");
+                continue;
+            }
+            Add(shader);
+            added++;
+        }
+        return added;
+    }
+
+    /// <summary>Adds every "*.shader" file in a folder (subfolders included); how many were added.</summary>
+    public static int AddFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Logger.LogError("No shaders: the folder {0} does not exist.", folder);
+            return 0;
+        }
+        var files = Directory.EnumerateFiles(folder, "*" + ShaderSource.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+        var sources = new List<(string, string)>();
+        foreach (var file in files)
+        {
+            try
+            {
+                sources.Add((file, File.ReadAllText(file)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("Shader {0} is not loaded: {1}", file, e.Message);
+            }
+        }
+        return AddAll(sources);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,10 @@
+namespace Zorva.Engine.Render;
+
+public enum ShaderPropertyType
+{
+    Float,
+    Int,
+    Vector,
+    Color,
+    Texture,
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Zorva.Engine.Render;
+
+namespace Zorva.Engine.UI;
+
+/// <summary>
+/// Draws the graphics below it in hierarchy order (depth first, parents before children) at its
+/// sorting order. A root canvas (no canvas above it) covers the screen: its rectangle is the
+/// screen divided by the scale factor, centred, so one canvas unit is <see cref="ScaleFactor"/>
+/// screen pixels and world space is screen pixels. A nested canvas draws as part of its parent
+/// unless <see cref="OverrideSorting"/> is on; then it draws on its own at its own sorting order.
+/// A disabled canvas draws nothing of its subtree.
+/// </summary>
+public sealed class Canvas : Behaviour, IRenderer
+{
+    private readonly List<DrawEntry> entries = [];
+    private readonly List<Graphic> graphics = [];
+    private float scaleFactor = 1f;
+    private bool loggedNoRect;
+
+    /// <summary>A nested canvas with the override on draws at its own <see cref="SortingOrder"/>.</summary>
+    public bool OverrideSorting { get; set; }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit; a canvas scaler on a root canvas sets it.</summary>
+    public float ScaleFactor
+    {
+        get => IsRootCanvas ? scaleFactor : RootCanvas.ScaleFactor;
+        set => scaleFactor = value > 0f && float.IsFinite(value) ? value : 1f;
+    }
+
+    /// <summary>Sprite pixels that make one canvas unit at the sprite's own pixels per unit.</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    /// <summary>The nearest canvas above this one, enabled or not.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<Canvas>() is { } canvas)
+                {
+                    return canvas;
+                }
+            }
+            return null;
+        }
+    }
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var canvas = this;
+            while (canvas.ParentCanvas is { } parent)
+            {
+                canvas = parent;
+            }
+            return canvas;
+        }
+    }
+
+    /// <summary>True when this canvas adds its own items (a root canvas, or a nested one with the override).</summary>
+    public bool DrawsItself => IsRootCanvas || OverrideSorting;
+
+    /// <summary>The sorting order the canvas draws at: its own when it draws itself, else its parent's.</summary>
+    public int EffectiveSortingOrder => DrawsItself ? SortingOrder : ParentCanvas!.EffectiveSortingOrder;
+
+    /// <summary>The canvas whose items include this one's.</summary>
+    public Canvas DrawingCanvas
+    {
+        get
+        {
+            var canvas = this;
+            while (!canvas.DrawsItself)
+            {
+                canvas = canvas.ParentCanvas!;
+            }
+            return canvas;
+        }
+    }
+
+    /// <summary>Items added in the last frame.</summary>
+    public int DrawnItemCount { get; private set; }
+
+    /// <summary>
+    /// The graphics this canvas draws, in draw order (nested canvases without the override
+    /// included, those with it left to themselves), as of now. Fully clipped graphics are left out.
+    /// </summary>
+    public void GetGraphics(List<Graphic> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!DrawsItself)
+        {
+            return;
+        }
+        Collect();
+        foreach (var entry in entries)
+        {
+            results.Add(entry.Graphic);
+        }
+        entries.Clear();
+    }
+
+    /// <summary>Places a root canvas over the screen at the current scale factor (done every frame before drawing).</summary>
+    public void UpdatePlacement()
+    {
+        if (!IsRootCanvas || SceneObject.LayoutRect is not { } rect || SceneObject.Scene is null)
+        {
+            return;
+        }
+        var screen = World.Screen;
+        if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
+        {
+            ScaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
+        }
+        var scale = scaleFactor;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(screen.Width / scale, screen.Height / scale);
+        rect.LocalScale = new Vector3(scale, scale, 1f);
+        rect.Rotation = Quaternion.Identity;
+        rect.Position = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+    }
+
+    protected override void OnEnable()
+    {
+        UpdatePlacement();
+        MarkAllDirty();
+    }
+
+    protected override void OnDisable() => MarkAllDirty();
+
+    void IRenderer.AddDrawItems(RenderList list)
+    {
+        DrawnItemCount = 0;
+        if (!DrawsItself)
+        {
+            return;
+        }
+        if (SceneObject.LayoutRect is null)
+        {
+            if (!loggedNoRect)
+            {
+                loggedNoRect = true;
+                Logger.LogError("Canvas '{0}' has no layout rectangle and draws nothing.", Name);
+            }
+            return;
+        }
+        UpdatePlacement();
+        Collect();
+        // Every mesh is built before any is added, so a text whose glyphs grew the atlas
+        // while others were laid out is laid out again against the final atlas.
+        foreach (var entry in entries)
+        {
+            entry.Graphic.Rebuild();
+        }
+        foreach (var entry in entries)
+        {
+            entry.Graphic.Rebuild();
+        }
+        var order = SortingOrder;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var (graphic, clip) = entries[i];
+            graphic.Depth = i;
+            graphic.ClipRect = clip;
+            graphic.DrawnBy = this;
+            if (graphic.PrepareDrawMesh() is not { } mesh)
+            {
+                continue;
+            }
+            list.AddMesh(graphic.MainTexture, mesh, Color.White, order, graphic.MaterialForRendering, clip, graphic.SceneObject);
+            DrawnItemCount++;
+        }
+        entries.Clear();
+    }
+
+    /// <summary>Fills <see cref="entries"/> with the graphics to draw and their clip rectangles.</summary>
+    private void Collect()
+    {
+        entries.Clear();
+        // A canvas with its own order still sits inside the masks of its parents.
+        Walk(SceneObject, Mask.ClipAbove(Transform.Parent), true);
+    }
+
+    private void Walk(SceneObject obj, Rect? clip, bool self)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (!self && obj.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting))
+        {
+            return; // disabled: draws nothing; with the override: draws itself
+        }
+        Mask? mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
+        graphics.Clear();
+        obj.GetComponents(graphics);
+        foreach (var graphic in graphics)
+        {
+            if (!graphic.IsActiveAndEnabled || mask is { ShowMaskGraphic: false })
+            {
+                continue;
+            }
+            var own = graphic.Maskable ? clip : null;
+            if (own is { Width: <= 0f } or { Height: <= 0f })
+            {
+                continue;
+            }
+            entries.Add(new DrawEntry(graphic, own));
+        }
+        graphics.Clear();
+        var childClip = clip;
+        if (mask is not null)
+        {
+            var rect = mask.GetClipRect();
+            childClip = clip is { } c ? Mask.Intersect(c, rect) : rect;
+        }
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            Walk(transform.GetChild(i).SceneObject, childClip, false);
+        }
+    }
+
+    private void MarkAllDirty()
+    {
+        var all = new List<Graphic>();
+        SceneObject.GetComponentsInChildren(all, true);
+        foreach (var graphic in all)
+        {
+            graphic.SetVerticesDirty();
+        }
+    }
+
+    private readonly record struct DrawEntry(Graphic Graphic, Rect? Clip);
+}
