@@ -38,9 +38,16 @@ public sealed class DisplayServer : IDisposable
     public void Dispose()
     {
         held?.Dispose();
-        if (xvfb is { HasExited: false })
+        if (xvfb is not null)
         {
-            xvfb.Kill();
+            try
+            {
+                // Usually gone already: the last client just left.
+                xvfb.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
             xvfb.WaitForExit();
         }
         xvfb?.Dispose();
@@ -71,7 +78,9 @@ public sealed class DisplayServer : IDisposable
             UseShellExecute = false,
         };
         // Xvfb writes the number of the display it took to descriptor 1 once it accepts clients.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp", "-noreset" })
+        // It ends itself when its last client leaves: the held connection keeps it up while the
+        // tests run, and a test process that dies takes the server with it.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp", "-terminate" })
         {
             start.ArgumentList.Add(arg);
         }
