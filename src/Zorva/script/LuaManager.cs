@@ -20,6 +20,7 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
     private LuaLooper? luaLooper;
     private LuaBridge? luaBridge;
     private bool disposePending;
+    private bool restartPending;
 
     /// <summary>False whenever an environment is created.</summary>
     public bool HasGameStart { get; internal set; }
@@ -70,6 +71,11 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         {
             disposePending = false;
             Dispose();
+            if (restartPending)
+            {
+                restartPending = false;
+                InitLuaEnv();
+            }
         }
         luaEnv?.Tick();
     }
@@ -129,6 +135,11 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         if (luaEnv is null)
         {
             InitLuaEnv();
+        }
+        else
+        {
+            // Asked from a script: the new environment follows the deferred disposal.
+            restartPending = disposePending;
         }
     }
 

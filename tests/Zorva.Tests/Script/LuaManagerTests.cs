@@ -149,6 +149,22 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void Restart_from_a_script_gives_a_fresh_environment_at_the_next_frame()
+    {
+        using var w = new ScriptWorld();
+        var env = w.Env;
+
+        w.Lua.SafeDoString("Zorva.LuaManager.Instance:Restart() marker = true");
+        Assert.Same(env, w.Env);
+        w.Host.RunFrame();
+
+        Assert.True(env.IsDisposed);
+        Assert.NotSame(env, w.Env);
+        Assert.Null(w.Eval<object>("marker"));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void Every_public_framework_and_engine_type_is_reachable_by_its_namespace_path()
     {
         using var w = new ScriptWorld();
