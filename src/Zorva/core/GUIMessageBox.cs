@@ -1,14 +1,17 @@
 using Zorva.Engine;
+using Zorva.Engine.Imgui;
 
 namespace Zorva;
 
 /// <summary>
 /// A message box for errors on screen: a window of 80 % of the screen, centred, with the text
-/// and an "OK" button that hides it. The layout is computed on every GUI pass; drawing needs
-/// the immediate-mode GUI of the host.
+/// and an "OK" button that hides it. The layout is computed and drawn on every GUI pass of the
+/// world's immediate-mode GUI.
 /// </summary>
-public sealed class GUIMessageBox : Behaviour
+public sealed class GUIMessageBox : Behaviour, IGuiHandler
 {
+    private Action<int>? drawContents;
+
     public Rect windowRect;
     public Rect okBtnRect;
     public string title = string.Empty;
@@ -37,6 +40,23 @@ public sealed class GUIMessageBox : Behaviour
             return;
         }
         Layout(World.Screen.Width, World.Screen.Height);
+        ImmediateGui.Of(World).Window(0, windowRect, drawContents ??= DrawContents, title);
+    }
+
+    protected override void OnEnable() => ImmediateGui.Of(World).Register(this);
+
+    protected override void OnDisable() => ImmediateGui.Of(World).Unregister(this);
+
+    /// <summary>The content in a text area, a 10-unit gap, then the button.</summary>
+    private void DrawContents(int id)
+    {
+        var gui = ImmediateGui.Of(World);
+        var top = gui.Style.TitleBarHeight + 5f;
+        gui.TextArea(new Rect(10f, top, windowRect.Width - 20f, okBtnRect.Y - 10f - top), content);
+        if (gui.Button(okBtnRect, "OK"))
+        {
+            PressOk();
+        }
     }
 
     /// <summary>The window (80 % of the screen, centred) and its button (100 × 60, relative to the window).</summary>

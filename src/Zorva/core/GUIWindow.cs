@@ -1,13 +1,14 @@
 using Zorva.Engine;
+using Zorva.Engine.Imgui;
 using Zorva.Lua;
 
 namespace Zorva;
 
 /// <summary>
 /// A window scripts draw into with the immediate-mode GUI: the registered Lua function is called
-/// on every GUI pass and from the window's drag hook. Drawing needs the host's immediate-mode GUI.
+/// on every GUI pass of the world's immediate-mode GUI and from the window's drag hook.
 /// </summary>
-public sealed class GUIWindow : Behaviour
+public sealed class GUIWindow : Behaviour, IGuiHandler
 {
     private LuaFunction? forLuaEvent;
 
@@ -15,19 +16,23 @@ public sealed class GUIWindow : Behaviour
 
     /// <summary>
     /// A window with that id, rectangle and title whose contents come from
-    /// <paramref name="luaEvent"/> called with the id. Returns the rectangle after the user moved it;
-    /// until the host draws immediate-mode windows, the contents are still produced and the
-    /// rectangle comes back unchanged.
+    /// <paramref name="luaEvent"/> called with the id. Returns the rectangle after the user moved
+    /// it (outside a GUI pass, unchanged).
     /// </summary>
     public Rect CreateWindow(int id, Rect rect, LuaFunction? luaEvent, string title)
     {
-        _ = title;
-        if (luaEvent is { IsAlive: true })
+        var gui = ImmediateGui.Of(World);
+        var moved = gui.Window(id, rect, luaEvent is { IsAlive: true } ? windowId => Report(luaEvent.Call(windowId)) : null, title);
+        if (gui.DraggedWindow == id)
         {
-            Report(luaEvent.Call(id));
+            OnDrag();
         }
-        return rect;
+        return moved;
     }
+
+    protected override void OnEnable() => ImmediateGui.Of(World).Register(this);
+
+    protected override void OnDisable() => ImmediateGui.Of(World).Unregister(this);
 
     /// <summary>One GUI pass.</summary>
     public void OnGUI() => CallLua();
