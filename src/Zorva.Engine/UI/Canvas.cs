@@ -171,9 +171,9 @@ public sealed class Canvas : Behaviour, IRenderer
             graphic.Depth = i;
             graphic.ClipRect = clip;
             graphic.DrawnBy = this;
-            if (graphic.PrepareDrawMesh() is not { } mesh)
+            if (graphic.PrepareDrawMesh() is not { } mesh || clip is { } c && !Overlaps(mesh, c))
             {
-                continue;
+                continue; // nothing to draw, or wholly outside its masks
             }
             list.AddMesh(graphic.MainTexture, mesh, Color.White, order, graphic.MaterialForRendering, clip, graphic.SceneObject);
             DrawnItemCount++;
@@ -227,6 +227,19 @@ public sealed class Canvas : Behaviour, IRenderer
         {
             Walk(transform.GetChild(i).SceneObject, childClip, false);
         }
+    }
+
+    private static bool Overlaps(DrawMesh mesh, Rect clip)
+    {
+        var positions = mesh.Positions;
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            min = Vector2.Min(min, positions[i]);
+            max = Vector2.Max(max, positions[i]);
+        }
+        return max.X > clip.X && min.X < clip.XMax && max.Y > clip.Y && min.Y < clip.YMax;
     }
 
     private void MarkAllDirty()
