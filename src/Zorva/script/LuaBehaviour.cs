@@ -9,7 +9,7 @@ namespace Zorva;
 /// texts, and called at each step of the component's life. Removal releases the instance; the
 /// next use makes a new one and calls "initUI" again, never "awake".
 /// </summary>
-public sealed class LuaBehaviour : Behaviour, ICustomCycle
+public sealed class LuaBehaviour : Behaviour, ICustomCycle, IScriptLifetime
 {
     /// <summary>The module path of the demo scripts' base component class.</summary>
     public const string DefaultLuaPath = "Game.Common.LuaBehaviourBase";
@@ -121,18 +121,19 @@ public sealed class LuaBehaviour : Behaviour, ICustomCycle
         {
             return;
         }
+        instance.Owner = this;
         scriptEnv = instance;
         if (!Fill(instance))
         {
             return;
         }
-        luaInitUI = LuaCallGuard.ReadFunction(instance, "initUI");
-        luaAwake = LuaCallGuard.ReadFunction(instance, "awake");
-        luaStart = LuaCallGuard.ReadFunction(instance, "start");
-        luaOnEnable = LuaCallGuard.ReadFunction(instance, "onenable");
-        luaOnDisable = LuaCallGuard.ReadFunction(instance, "ondisable");
-        luaOnDestroy = LuaCallGuard.ReadFunction(instance, "ondestroy");
-        luaAsyncPrefab = LuaCallGuard.ReadFunction(instance, "asyncprefab");
+        luaInitUI = LuaCallGuard.ReadFunction(instance, "initUI", this);
+        luaAwake = LuaCallGuard.ReadFunction(instance, "awake", this);
+        luaStart = LuaCallGuard.ReadFunction(instance, "start", this);
+        luaOnEnable = LuaCallGuard.ReadFunction(instance, "onenable", this);
+        luaOnDisable = LuaCallGuard.ReadFunction(instance, "ondisable", this);
+        luaOnDestroy = LuaCallGuard.ReadFunction(instance, "ondestroy", this);
+        luaAsyncPrefab = LuaCallGuard.ReadFunction(instance, "asyncprefab", this);
         if (luaInitUI is { } initUI)
         {
             var r = initUI.Call(instance, this);

@@ -8,7 +8,7 @@ namespace Zorva;
 /// <c>Host2luaEvent</c> and "OnSceneChangeEvent", and asks <c>HostNewLuaClass</c> for script
 /// class instances. Every call is guarded and logged with the field's name.
 /// </summary>
-public sealed class LuaBridge : Behaviour
+public sealed class LuaBridge : Behaviour, IScriptLifetime
 {
     private LuaFunction? host2luaEvent;
     private LuaFunction? onSceneChangeEvent;
@@ -23,9 +23,9 @@ public sealed class LuaBridge : Behaviour
         {
             return;
         }
-        host2luaEvent = LuaCallGuard.ReadFunction(env.Globals, "Host2luaEvent");
-        onSceneChangeEvent = LuaCallGuard.ReadFunction(env.Globals, "OnSceneChangeEvent");
-        hostNewluaclass = LuaCallGuard.ReadFunction(env.Globals, "HostNewLuaClass");
+        host2luaEvent = LuaCallGuard.ReadFunction(env.Globals, "Host2luaEvent", this);
+        onSceneChangeEvent = LuaCallGuard.ReadFunction(env.Globals, "OnSceneChangeEvent", this);
+        hostNewluaclass = LuaCallGuard.ReadFunction(env.Globals, "HostNewLuaClass", this);
     }
 
     public void OnDispose()

@@ -25,14 +25,22 @@ internal static class LuaCallGuard
         Logger.LogError(string.Concat(prefix, exception.Message, separator, exception.StackTrace));
     }
 
-    /// <summary>The function stored under <paramref name="name"/>, or null when absent or not a function.</summary>
-    public static LuaFunction? ReadFunction(LuaTable? table, string name)
+    /// <summary>
+    /// The function stored under <paramref name="name"/>, or null when absent or not a function;
+    /// held for <paramref name="owner"/>, so a handle that outlives its holder shows as a leak.
+    /// </summary>
+    public static LuaFunction? ReadFunction(LuaTable? table, string name, IScriptLifetime owner)
     {
         if (table is null || !table.IsAlive)
         {
             return null;
         }
-        return table.TryGet<LuaFunction>(name, out var f).Success ? f : null;
+        if (!table.TryGet<LuaFunction>(name, out var f).Success || f is null)
+        {
+            return null;
+        }
+        f.Owner = owner;
+        return f;
     }
 
     public static void Release<T>(ref T? handle)

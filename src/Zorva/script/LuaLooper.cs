@@ -8,7 +8,7 @@ namespace Zorva;
 /// "LateUpdate" and "FixedUpdate". An absent global is not called; a failing call is logged and
 /// the next frame calls again. Calls allocate nothing while they succeed.
 /// </summary>
-public sealed class LuaLooper : Behaviour
+public sealed class LuaLooper : Behaviour, IScriptLifetime
 {
     private LuaFunction? luaUpdate;
     private LuaFunction? luaLateUpdate;
@@ -24,9 +24,9 @@ public sealed class LuaLooper : Behaviour
         {
             return;
         }
-        luaUpdate = LuaCallGuard.ReadFunction(env.Globals, "Update");
-        luaLateUpdate = LuaCallGuard.ReadFunction(env.Globals, "LateUpdate");
-        luaFixedUpdate = LuaCallGuard.ReadFunction(env.Globals, "FixedUpdate");
+        luaUpdate = LuaCallGuard.ReadFunction(env.Globals, "Update", this);
+        luaLateUpdate = LuaCallGuard.ReadFunction(env.Globals, "LateUpdate", this);
+        luaFixedUpdate = LuaCallGuard.ReadFunction(env.Globals, "FixedUpdate", this);
     }
 
     public void OnDispose()

@@ -1,9 +1,10 @@
 using Zorva.Engine;
+using Zorva.Lua;
 
 namespace Zorva;
 
 /// <summary>The widget binding of a screen or object: its widgets by key, in authored order.</summary>
-public sealed class UIBind : Component
+public sealed class UIBind : Component, IScriptLifetime
 {
     public List<UIBindWidget> widgets = [];
     public string prefabPath = "Assets/ZVAssets/UI/Prefabs/";

@@ -4,7 +4,7 @@ using Zorva.Lua;
 namespace Zorva;
 
 /// <summary>Hands a script table the widgets of the <see cref="UIBind"/> on the same object.</summary>
-public sealed class UISet : Component
+public sealed class UISet : Component, IScriptLifetime
 {
     private UIBind? uiBind;
 

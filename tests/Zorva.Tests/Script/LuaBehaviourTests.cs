@@ -86,6 +86,28 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
+    public void A_destroyed_component_reads_as_destroyed_and_leaves_no_handle_behind()
+    {
+        using var w = new ScriptWorld(main: ViewClass);
+        var handles = w.Env.LeakChecker.LiveHandleCount;
+        var view = Screen(w.World);
+        view.SceneObject.SetActive(true);
+        w.Do("kept = nil");
+        using (var self = view.GetLuaTable())
+        {
+            w.Env.SetGlobal("kept", self!.Get<LuaBehaviour>("__mono"));
+        }
+        Assert.True(w.Env.LeakChecker.LiveHandleCount > handles);
+
+        w.World.Destroy(view.SceneObject);
+        w.Host.RunFrame();
+
+        Assert.True(w.Eval<bool>("IsDestroyed(kept)"));
+        Assert.False(w.Eval<bool>("pcall(function() return kept.info end)"));
+        Assert.Equal(handles, w.Env.LeakChecker.LiveHandleCount);
+    }
+
+    [Fact]
     public void An_asynchronously_loaded_object_reaches_asyncprefab()
     {
         using var w = new ScriptWorld(main: ViewClass);
