@@ -1,4 +1,5 @@
 using Zorva.Engine;
+using Zorva.Engine.UI;
 
 namespace Zorva;
 
@@ -8,9 +9,6 @@ namespace Zorva;
 /// </summary>
 public static class ZVExecuteFunc
 {
-    // The UI toolkit's canvas, once the engine has one; enabling it is a plain Behaviour switch.
-    private static readonly Type? CanvasType = Type.GetType("Zorva.Engine.UI.Canvas, Zorva.Engine");
-
     public static void ExecuteAttachToParent(Transform transform)
     {
         foreach (var c in Collect<ICustomCycle>(transform))
@@ -45,16 +43,9 @@ public static class ZVExecuteFunc
 
     public static void ExecuteCanvas(Transform transform, bool value)
     {
-        if (CanvasType is null)
+        foreach (var canvas in Collect<Canvas>(transform))
         {
-            return;
-        }
-        foreach (var b in Collect<Behaviour>(transform))
-        {
-            if (CanvasType.IsInstanceOfType(b))
-            {
-                b.Enabled = value;
-            }
+            canvas.Enabled = value;
         }
     }
 

@@ -1,4 +1,5 @@
 using Zorva.Engine;
+using Zorva.Engine.UI;
 
 namespace Zorva.Tests.Script;
 
@@ -64,6 +65,26 @@ public sealed class ZVExecuteFuncTests : IDisposable
             case "inactive": ZVExecuteFunc.ExecuteActive(root, false); break;
         }
         Assert.Equal(expected, string.Join("|", calls));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ExecuteCanvas_switches_every_canvas_of_the_subtree_deactivated_ones_included(bool value)
+    {
+        var root = Tree();
+        var canvases = new[] { root, root.GetChild(0), root.GetChild(0).GetChild(0) }
+            .Select(t => t.SceneObject.AddComponent<Canvas>()).ToArray();
+        var outside = zorva.World.Find("outside")!.AddComponent<Canvas>();
+        foreach (var c in canvases.Append(outside))
+        {
+            c.Enabled = !value;
+        }
+
+        ZVExecuteFunc.ExecuteCanvas(root, value);
+
+        Assert.All(canvases, c => Assert.Equal(value, c.Enabled));
+        Assert.Equal(!value, outside.Enabled);
     }
 
     [Fact]
