@@ -23,7 +23,7 @@ function checker.done()
     check(seen[1] == 1, "first scene event is not startload")
     check(seen[#seen] == 6, "last scene event is not loaded")
     local calls = require("Game.Home.HomeView").calls
-    check(calls[1] == "initUI home screen" and calls[2] == "awake" and calls[3] == "onenable" and calls[4] == "start",
+    check(calls[1] == "initUI home screen, Title: the title" and calls[2] == "awake" and calls[3] == "onenable" and calls[4] == "start",
         "home lifecycle: " .. table.concat(calls, ", "))
     Zorva.ForLua.ConsolePrint("smoke ok")
     quit(0)

@@ -9,7 +9,7 @@ local function note(what)
 end
 
 function HomeView:initUI(component)
-    note("initUI " .. self.__infos.__mono)
+    note("initUI " .. self.__infos.__mono .. ", " .. self.title.Name .. ": " .. self.__infos.title)
 end
 
 function HomeView:awake() note("awake") end
