@@ -1,0 +1,7 @@
+namespace Zorva.Engine.UI;
+
+/// <summary>Called when the object stopped being the selected one.</summary>
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}
