@@ -2,10 +2,16 @@ using Zorva;
 using Zorva.Player;
 
 // The script runner: --headless --lua FILE [--frames N] [--data FOLDER] runs FILE in the
-// framework's environment after a headless start-up.
+// framework's environment after a headless start-up, with the scenes and scripts of the built bundles.
 if (Array.IndexOf(args, "--lua") >= 0)
 {
-    return ZVScriptRunner.RunCommandLine(args, DataFolders.Default(), Console.Error);
+    return ZVScriptRunner.RunCommandLine(args, DataFolders.Default(), Console.Error, world =>
+    {
+        var catalog = Zorva.Engine.Assets.AssetCatalog.Default;
+        catalog.ComponentTypes = world.ComponentTypes;
+        world.Assets = catalog;
+        world.Scenes.BuiltInScenes.Add(BuiltSceneSource.Read(DataFolders.BundleFolder(world.App.DataFolder), catalog, Main.LaunchSceneName));
+    });
 }
 
 if (!PlayerOptionParser.TryParse(args, out var options, out var problem))

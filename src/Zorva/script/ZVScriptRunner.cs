@@ -31,6 +31,12 @@ public static class ZVScriptRunner
 
         /// <summary>Scripts from bundles (the shipped mode) or from the loose files of the data folder.</summary>
         public bool UseAssetBundle { get; init; } = true;
+
+        /// <summary>
+        /// Gives the new world its scenes and assets (a host with built bundles); by default the
+        /// scene files of the data folder's ZVAssets/Scenes are read as they are.
+        /// </summary>
+        public Action<World>? PrepareWorld { get; init; }
     }
 
     /// <summary>Frames the last run stepped after start-up.</summary>
@@ -41,7 +47,7 @@ public static class ZVScriptRunner
 
     /// <summary>Parses "--lua FILE [--frames N] [--profile desktop|android] [--data FOLDER]" and runs; 2 for bad arguments.</summary>
     [LuaHidden]
-    public static int RunCommandLine(string[] args, string dataFolder, TextWriter error)
+    public static int RunCommandLine(string[] args, string dataFolder, TextWriter error, Action<World>? prepareWorld = null)
     {
         var file = Option(args, "--lua");
         if (string.IsNullOrEmpty(file))
@@ -62,7 +68,7 @@ public static class ZVScriptRunner
             return 2;
         }
         var data = Path.GetFullPath(Option(args, "--data") ?? dataFolder);
-        return Run(new Options { ScriptFile = Path.GetFullPath(file), DataFolder = data, Frames = frames, Profile = profile }, error);
+        return Run(new Options { ScriptFile = Path.GetFullPath(file), DataFolder = data, Frames = frames, Profile = profile, PrepareWorld = prepareWorld }, error);
     }
 
     [LuaHidden]
@@ -80,7 +86,11 @@ public static class ZVScriptRunner
         var host = new HeadlessHost(new WorldOptions { Profile = options.Profile, DataFolder = options.DataFolder });
         var world = host.World;
         var scenes = Path.Combine(options.DataFolder, "ZVAssets", "Scenes");
-        if (Directory.Exists(scenes))
+        if (options.PrepareWorld is { } prepare)
+        {
+            prepare(world);
+        }
+        else if (Directory.Exists(scenes))
         {
             world.Scenes.BuiltInScenes.Add(new FolderSceneSource(scenes));
         }
@@ -90,7 +100,7 @@ public static class ZVScriptRunner
         {
             if (!world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded)
             {
-                error.WriteLine("The scene " + Main.LaunchSceneName + " could not be loaded from " + scenes);
+                error.WriteLine("The scene " + Main.LaunchSceneName + " could not be loaded.");
                 return 1;
             }
             ZVApplication.Start(world, new ZVHostOptions { Exit = code => quitCode ??= code });
