@@ -59,7 +59,7 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
             Logger.LogError("InitLuaEnv null!!!");
             return;
         }
-        env.AddSearcher(LuaScriptLoader.Load);
+        env.AddSearcher(ResourceManager.CustomLoader);
         LuaBuiltinModules.Register(env);
         ZVLuaTypes.Register(env);
     }

@@ -90,6 +90,14 @@ public sealed class LuaScriptLoaderTests
     }
 
     [Fact]
+    public void Scripts_can_call_the_loader_and_get_the_bytes_and_the_rewritten_name()
+    {
+        using var w = new ScriptWorld(prepare: z => StartupScripts.WriteLoose(z.DataFolder, Path, "return 7"));
+        Assert.Equal("return 7|Game/ui/Login", w.Eval<string>($"(function() local b, n = Zorva.ResourceManager.CustomLoader('{Module}') return b .. '|' .. n end)()"));
+        Assert.True(w.Eval<bool>("Zorva.ResourceManager.CustomLoader('Game.ui.Missing') == nil"));
+    }
+
+    [Fact]
     public void A_module_is_loaded_once_until_its_loaded_entry_is_cleared()
     {
         using var w = new ScriptWorld(prepare: z => StartupScripts.WriteLoose(z.DataFolder, Path, "loads = (loads or 0) + 1 return loads"));
