@@ -2,36 +2,62 @@ using System.Numerics;
 using Raylib_cs;
 using Zorva.Engine.Render;
 using EngineColor = Zorva.Engine.Color;
+using Material = Zorva.Engine.Render.Material;
 
 namespace Zorva.Engine.Raylib;
 
 /// <summary>
 /// Draws a frame's render list, back to front, into the current target of the game screen's
-/// size: textured quads and meshes, tinted, each clipped to its rectangle. Engine coordinates
-/// have the origin at the lower-left corner; the target's is at the top-left.
+/// size: textured quads and meshes, tinted, each clipped to its rectangle, with its material's
+/// shader. Neighbouring items that share texture, material and clip go to the GPU as one draw
+/// call; a change of any of them starts the next. Engine coordinates have the origin at the
+/// lower-left corner; the target's is at the top-left.
 /// </summary>
-internal sealed class RenderListDrawer(TextureUploads textures)
+internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
 {
     // Meshes go to the batch in slices, so a large one never overflows it.
     private const int TrianglesPerSlice = 1024;
 
     private readonly HashSet<DrawMesh> reportedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly ShaderPrograms shaders = new(textures);
     private Rect? activeClip;
+    private Material? activeMaterial;
+    private int activeMaterialVersion;
+    private int activeGlobalsVersion;
+    private uint activeTexture;
+
+    /// <summary>Draw calls of the last frame: runs of neighbouring items sharing texture, material and clip.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Items drawn in the last frame.</summary>
+    public int ItemsDrawn { get; private set; }
 
     public void Draw(RenderList list, int screenWidth, int screenHeight)
     {
         textures.FreeReleased();
         Rlgl.DisableBackfaceCulling();
         activeClip = null;
+        activeMaterial = null;
+        activeTexture = uint.MaxValue;
+        DrawCalls = 0;
+        ItemsDrawn = 0;
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            var clipChanged = item.Clip != activeClip;
             if (!SetClip(item.Clip, screenWidth, screenHeight))
             {
                 continue;
             }
+            var materialChanged = SetMaterial(item.MaterialObject);
             var texture = textures.Bind(item.Texture);
+            if (clipChanged || materialChanged || texture != activeTexture || DrawCalls == 0)
+            {
+                DrawCalls++;
+            }
+            activeTexture = texture;
+            ItemsDrawn++;
             switch (item.Kind)
             {
                 case DrawItemKind.Quad:
@@ -47,7 +73,63 @@ internal sealed class RenderListDrawer(TextureUploads textures)
             Raylib_cs.Raylib.EndScissorMode();
             activeClip = null;
         }
+        SetMaterial(null);
         Rlgl.SetTexture(0);
+    }
+
+    public void Dispose() => shaders.Dispose();
+
+    /// <summary>
+    /// Switches to the material's program (the default one for none or a failed one) and blend
+    /// mode, sending its values when they changed; true when the batch had to be cut.
+    /// </summary>
+    private bool SetMaterial(Material? material)
+    {
+        if (material is { IsDestroyed: true } || material?.Shader is null)
+        {
+            material = null;
+        }
+        if (ReferenceEquals(material, activeMaterial))
+        {
+            if (material is null || (material.Version == activeMaterialVersion && ShaderGlobals.Version == activeGlobalsVersion))
+            {
+                return false;
+            }
+            // Same program, new values: what is waiting must draw with the old ones first.
+            Rlgl.DrawRenderBatchActive();
+            shaders.Apply(shaders.Get(material.Shader!), material);
+            activeMaterialVersion = material.Version;
+            activeGlobalsVersion = ShaderGlobals.Version;
+            return true;
+        }
+        var wasAdditive = activeMaterial?.Shader?.Blend == ShaderBlend.Additive;
+        if (activeMaterial is not null)
+        {
+            Raylib_cs.Raylib.EndShaderMode();
+        }
+        if (wasAdditive)
+        {
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        activeMaterial = material;
+        if (material is null)
+        {
+            return true;
+        }
+        var program = shaders.Get(material.Shader!);
+        Rlgl.DrawRenderBatchActive();
+        if (program.IsValid)
+        {
+            shaders.Apply(program, material);
+            Raylib_cs.Raylib.BeginShaderMode(program.Program);
+        }
+        if (material.Shader!.Blend == ShaderBlend.Additive)
+        {
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        }
+        activeMaterialVersion = material.Version;
+        activeGlobalsVersion = ShaderGlobals.Version;
+        return true;
     }
 
     /// <summary>Switches the scissor rectangle when it changes; false when the clip leaves nothing visible.</summary>

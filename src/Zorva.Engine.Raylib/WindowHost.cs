@@ -39,6 +39,12 @@ public sealed class WindowHost : IDisposable
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Draw calls of the last frame: runs of neighbouring items that share texture, material and clip.</summary>
+    public int DrawCalls => drawer.DrawCalls;
+
+    /// <summary>Render list items drawn in the last frame.</summary>
+    public int ItemsDrawn => drawer.ItemsDrawn;
+
     /// <summary>Textures with a copy on the GPU right now.</summary>
     public int UploadedTextureCount => textures.LiveCount;
 
@@ -192,6 +198,7 @@ public sealed class WindowHost : IDisposable
             return;
         }
         World.Screen.SizeChanged -= OnScreenResized;
+        drawer.Dispose();
         textures.Dispose();
         DestroyTarget();
         Audio.Dispose();

@@ -35,6 +35,9 @@ public sealed class Material : EngineObject
         CopyPropertiesFrom(source);
     }
 
+    /// <summary>Destroys the material now; graphics and items holding it then draw with the default.</summary>
+    public void Destroy() => MarkDestroyed();
+
     /// <summary>Setting another shader keeps the values already set.</summary>
     public Shader? Shader
     {

@@ -34,6 +34,8 @@ public sealed class Shader
     /// <summary>The keywords the programs know; each becomes an int uniform (1 on, 0 off) of the same name.</summary>
     public IReadOnlyList<string> Keywords { get; }
 
+    public ShaderBlend Blend { get; init; }
+
     public string? VertexSource { get; }
 
     public string? FragmentSource { get; }
@@ -80,6 +82,22 @@ public sealed class Shader
             added++;
         }
         return added;
+    }
+
+    /// <summary>Adds every shader text of a shader bundle (its ".shader" entries); how many were added.</summary>
+    public static int AddAll(Assets.Bundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        var sources = new List<(string, string)>();
+        foreach (var entry in bundle.Entries)
+        {
+            if (entry.Name.EndsWith(ShaderSource.Extension, StringComparison.OrdinalIgnoreCase)
+                && bundle.LoadAsset<Assets.TextAsset>(entry.Name) is { } text)
+            {
+                sources.Add(($"{bundle.FilePath}:{entry.Name}", text.Text));
+            }
+        }
+        return AddAll(sources);
     }
 
     /// <summary>Adds every "*.shader" file in a folder (subfolders included); how many were added.</summary>

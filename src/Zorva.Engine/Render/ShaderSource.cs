@@ -12,6 +12,7 @@ namespace Zorva.Engine.Render;
 /// property _Color color 1 1 1 1
 /// property _Strength float 0.5
 /// keyword GRAY_ON
+/// blend additive
 /// --- vertex
 /// ...GLSL...
 /// --- fragment
@@ -32,6 +33,7 @@ public static class ShaderSource
         string? name = null;
         var properties = new List<ShaderProperty>();
         var keywords = new List<string>();
+        var blend = ShaderBlend.Alpha;
         var vertex = new StringBuilder();
         var fragment = new StringBuilder();
         StringBuilder? program = null;
@@ -72,6 +74,9 @@ public static class ShaderSource
                 case "shader" when parts.Length >= 2:
                     name = trimmed["shader".Length..].Trim();
                     break;
+                case "blend" when parts.Length == 2 && parts[1] is "alpha" or "additive":
+                    blend = parts[1] == "additive" ? ShaderBlend.Additive : ShaderBlend.Alpha;
+                    break;
                 case "keyword" when parts.Length == 2:
                     keywords.Add(parts[1]);
                     break;
@@ -84,7 +89,7 @@ public static class ShaderSource
                     properties.Add(property);
                     break;
                 default:
-                    error = $"line {lineNumber}: '{trimmed}' is not a shader, property or keyword line";
+                    error = $"line {lineNumber}: '{trimmed}' is not a shader, property, keyword or blend line";
                     return null;
             }
         }
@@ -95,7 +100,10 @@ public static class ShaderSource
         }
         return new Shader(name, properties, keywords,
             vertex.Length > 0 ? vertex.ToString() : null,
-            fragment.Length > 0 ? fragment.ToString() : null);
+            fragment.Length > 0 ? fragment.ToString() : null)
+        {
+            Blend = blend,
+        };
     }
 
     private static bool TryProperty(string[] parts, out ShaderProperty property, out string? reason)
