@@ -17,7 +17,7 @@ public sealed class RestartLoopTests(ITestOutputHelper output)
         Assert.Equal("MainScene", SceneManager.Instance.CurScene);
         Assert.Empty(w.Errors);
 
-        long managedAtWarmup = 0, luaAtWarmup = 0, managed = 0, lua = 0;
+        long managedAtWarmup = 0, luaAtWarmup = 0, managed = 0, lua = 0, processAtWarmup = 0, process = 0;
         int handlesAtWarmup = 0, handles = 0;
         for (var i = 1; i <= Restarts; i++)
         {
@@ -38,15 +38,17 @@ public sealed class RestartLoopTests(ITestOutputHelper output)
                 managed = GC.GetTotalMemory(forceFullCollection: true);
                 lua = w.Env.MemoryInUse;
                 handles = w.Env.LeakChecker.LiveHandleCount;
+                // Reported, not asserted: the working set also holds what the runtime keeps for reuse.
+                process = Environment.WorkingSet;
                 if (i == Warmup)
                 {
-                    (managedAtWarmup, luaAtWarmup, handlesAtWarmup) = (managed, lua, handles);
+                    (managedAtWarmup, luaAtWarmup, handlesAtWarmup, processAtWarmup) = (managed, lua, handles, process);
                 }
             }
         }
 
-        output.WriteLine($"after {Warmup} restarts: managed heap {managedAtWarmup:N0} B, Lua state {luaAtWarmup:N0} B, live handles {handlesAtWarmup}");
-        output.WriteLine($"after {Restarts} restarts: managed heap {managed:N0} B, Lua state {lua:N0} B, live handles {handles}");
+        output.WriteLine($"after {Warmup} restarts: managed heap {managedAtWarmup:N0} B, Lua state {luaAtWarmup:N0} B, live handles {handlesAtWarmup}, working set {processAtWarmup:N0} B");
+        output.WriteLine($"after {Restarts} restarts: managed heap {managed:N0} B, Lua state {lua:N0} B, live handles {handles}, working set {process:N0} B");
         output.WriteLine($"growth over {Restarts - Warmup} restarts: managed {managed - managedAtWarmup:N0} B, Lua {lua - luaAtWarmup:N0} B");
         Assert.True(w.Eval<long>("Game.frames") > 0, "the looper runs in the last environment");
         Assert.Equal("loop", w.Eval<string>("LUA_GAMESTART_PARAM"));
