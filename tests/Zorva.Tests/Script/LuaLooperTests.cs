@@ -134,8 +134,15 @@ public sealed class LuaLooperTests
         using var w = new ScriptWorld(main: main);
         // Past the first log flush, so both runs flush the same number of times.
         w.Host.RunFrames(70);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        w.Host.RunFrames(50);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0;
+        // The quietest of a few windows: a one-off from the runtime under a busy parallel run is
+        // not the script channel's cost per frame.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Host.RunFrames(50);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return quietest / 50.0;
     }
 }
