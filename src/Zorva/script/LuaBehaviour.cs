@@ -42,10 +42,16 @@ public sealed class LuaBehaviour : Behaviour, ICustomCycle, IScriptLifetime
     /// <summary>Calls "ondestroy", then releases the instance and every function read from it.</summary>
     public void RemoveFromParent()
     {
-        if (luaOnDestroy is not null)
+        if (luaOnDestroy is { IsAlive: true } && scriptEnv is { IsAlive: true })
         {
             CallSelf(luaOnDestroy, "ondestroy err : ");
         }
+        Drop();
+    }
+
+    /// <summary>Releases the instance and the functions read from it, calling nothing.</summary>
+    private void Drop()
+    {
         LuaCallGuard.Release(ref scriptEnv);
         LuaCallGuard.Release(ref luaAwake);
         LuaCallGuard.Release(ref luaInitUI);
@@ -59,7 +65,7 @@ public sealed class LuaBehaviour : Behaviour, ICustomCycle, IScriptLifetime
 
     public void SetAsyncPrefab(string name, SceneObject insObj)
     {
-        if (luaAsyncPrefab is not { } f || scriptEnv is not { } self)
+        if (luaAsyncPrefab is not { IsAlive: true } f || scriptEnv is not { } self)
         {
             return;
         }
@@ -110,7 +116,7 @@ public sealed class LuaBehaviour : Behaviour, ICustomCycle, IScriptLifetime
         // An instance of a disposed environment is gone with it: the next use starts over.
         if (isInit && scriptEnv is { IsAlive: false })
         {
-            RemoveFromParent();
+            Drop();
         }
         if (isInit)
         {
@@ -182,6 +188,12 @@ public sealed class LuaBehaviour : Behaviour, ICustomCycle, IScriptLifetime
     {
         if (scriptEnv is not { } self)
         {
+            return;
+        }
+        if (!self.IsAlive)
+        {
+            // The environment was rebuilt: this instance went with the old one.
+            Drop();
             return;
         }
         var r = f.Call(self);

@@ -93,10 +93,7 @@ public sealed class LuaBehaviourTests
         var view = Screen(w.World);
         view.SceneObject.SetActive(true);
         w.Do("kept = nil");
-        using (var self = view.GetLuaTable())
-        {
-            w.Env.SetGlobal("kept", self!.Get<LuaBehaviour>("__mono"));
-        }
+        w.Env.SetGlobal("kept", view.GetLuaTable()!.Get<LuaBehaviour>("__mono"));
         Assert.True(w.Env.LeakChecker.LiveHandleCount > handles);
 
         w.World.Destroy(view.SceneObject);
@@ -105,6 +102,24 @@ public sealed class LuaBehaviourTests
         Assert.True(w.Eval<bool>("IsDestroyed(kept)"));
         Assert.False(w.Eval<bool>("pcall(function() return kept.info end)"));
         Assert.Equal(handles, w.Env.LeakChecker.LiveHandleCount);
+    }
+
+    [Fact]
+    public void After_an_environment_restart_the_old_instance_is_dropped_quietly_and_the_next_use_makes_a_new_one()
+    {
+        using var w = new ScriptWorld(main: ViewClass);
+        var view = Screen(w.World);
+        view.SceneObject.SetActive(true);
+        w.Host.RunFrame();
+
+        w.Lua.Restart();
+        w.Lua.run();
+        view.SceneObject.SetActive(false);
+        view.SceneObject.SetActive(true);
+        Assert.Empty(w.Errors);
+
+        Assert.Equal(1L, view.GetLuaTable()!.Get<long>("id"));
+        Assert.Equal("initUI 1 true a screen Title|Icon|the title the icon", Log(w));
     }
 
     [Fact]
