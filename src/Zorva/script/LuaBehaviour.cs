@@ -28,7 +28,7 @@ public sealed class LuaBehaviour : Behaviour, ICustomCycle, IScriptLifetime
     private LuaFunction? luaAsyncPrefab;
     private bool isInit;
 
-    /// <summary>The script instance, initialising first if needed.</summary>
+    /// <summary>The script instance, initialising first if needed. The component owns the handle: callers do not dispose it.</summary>
     public LuaTable? ScriptEnv => GetLuaTable();
 
     public LuaTable? GetLuaTable()
