@@ -186,9 +186,12 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
         for (var start = 0; start < indices.Length; start += TrianglesPerSlice * 3)
         {
             var end = Math.Min(indices.Length, start + TrianglesPerSlice * 3);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            // Each triangle goes as a quad with its last corner twice: the batch keeps its
+            // texture only for quads (starting triangles resets it to the default texture), and
+            // meshes then join the quads around them in one draw call.
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             for (var i = start; i + 2 < end; i += 3)
             {
                 int a = indices[i], b = indices[i + 1], c = indices[i + 2];
@@ -198,7 +201,7 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
                     ReportBadMesh(mesh);
                     continue;
                 }
-                foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+                foreach (var v in (ReadOnlySpan<int>)[a, b, c, c])
                 {
                     SetColor(colors is null ? color : Multiply(color, colors[v]));
                     Vertex(positions[v], uvs[v], screenHeight);

@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Zorva.Engine;
+using Zorva.Engine.Assets;
+using Zorva.Engine.Raylib;
+using Zorva.Engine.Render;
+using Zorva.Engine.Tests.Assets;
+using Zorva.Engine.UI;
+using Zorva.Player.Tests.Fixtures;
+using EngineColor = Zorva.Engine.Color;
+using UIText = Zorva.Engine.UI.Text;
+
+namespace Zorva.Player.Tests;
+
+/// <summary>Canvases drawn by the window back end, read back from a screenshot.</summary>
+[Collection(nameof(WindowCollection))]
+public sealed class UIWindowTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly World world;
+    private readonly WindowHost window;
+    private readonly Canvas canvas;
+
+    public UIWindowTests(DisplayServer display)
+    {
+        if (DisplayServer.Unavailable() is null)
+        {
+            _ = display.Display;
+        }
+        world = new World(new WorldOptions { DataFolder = Path.Combine(folder.Path, "Assets") });
+        window = new WindowHost(world, new WindowOptions { Audio = false });
+        canvas = world.CreateLayoutObject("Canvas").AddComponent<Canvas>();
+    }
+
+    public void Dispose()
+    {
+        window.Dispose();
+        folder.Dispose();
+    }
+
+    [WindowFact]
+    public void A_sliced_image_keeps_its_corners_at_any_size()
+    {
+        // 30 x 30: the 10 px corners red, the edges green, the middle blue.
+        var sprite = Sprite(30, 30, (x, y) =>
+        {
+            var edgeX = x < 10 || x >= 20;
+            var edgeY = y < 10 || y >= 20;
+            return edgeX && edgeY ? ((byte)255, (byte)0, (byte)0) : edgeX || edgeY ? ((byte)0, (byte)255, (byte)0) : ((byte)0, (byte)0, (byte)255);
+        }, new Vector4(10, 10, 10, 10));
+        var small = Place<Image>("small", new Rect(-250, -400, 60, 40));
+        var large = Place<Image>("large", new Rect(-150, -100, 380, 300));
+        foreach (var image in new[] { small, large })
+        {
+            image.Sprite = sprite;
+            image.Type = ImageType.Sliced;
+        }
+
+        var shot = Shoot();
+
+        // Screen positions: the canvas centre is (270, 480).
+        foreach (var (x0, y0, x1, y1) in new[] { (20, 80, 80, 120), (120, 380, 500, 680) })
+        {
+            foreach (var (cx, cy) in new[] { (x0 + 5, y0 + 5), (x1 - 5, y0 + 5), (x0 + 5, y1 - 5), (x1 - 5, y1 - 5) })
+            {
+                AssertPixel(shot, cx, cy, (255, 0, 0), $"corner at ({cx}, {cy})");
+            }
+            AssertPixel(shot, (x0 + x1) / 2, y0 + 5, (0, 255, 0), "bottom edge");
+            AssertPixel(shot, x0 + 5, (y0 + y1) / 2, (0, 255, 0), "left edge");
+            AssertPixel(shot, (x0 + x1) / 2, (y0 + y1) / 2, (0, 0, 255), "middle");
+            AssertPixel(shot, x0 + 14, y0 + 14, (0, 0, 255), "just inside both borders");
+        }
+    }
+
+    [WindowFact]
+    public void A_horizontal_fill_of_one_half_covers_half()
+    {
+        var image = Place<Image>("bar", new Rect(-200, 0, 400, 100));
+        image.Sprite = Sprite(8, 8, (_, _) => ((byte)255, (byte)255, (byte)255));
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillAmount = 0.5f;
+
+        var shot = Shoot();
+
+        // The bar spans x 70..470, y 480..580; half of it is 70..270.
+        AssertPixel(shot, 75, 530, (255, 255, 255), "left end");
+        AssertPixel(shot, 265, 530, (255, 255, 255), "just short of the half");
+        AssertPixel(shot, 275, 530, (0, 0, 0), "just past the half");
+        AssertPixel(shot, 465, 530, (0, 0, 0), "right end");
+    }
+
+    [WindowFact]
+    public void Coloured_rich_text_draws_its_colours_where_the_layout_put_them()
+    {
+        const string content = "<color=#ff0000>HHH</color><color=#00ff00>HHH</color>";
+        var text = Place<UIText>("text", new Rect(-250, 0, 500, 100));
+        text.Font = Font.Load("DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf")));
+        text.FontSize = 48;
+        text.Content = content;
+
+        var shot = Shoot();
+        var mesh = world.RenderList.Items.Single(i => i.Source!.Name == "text").Mesh!;
+
+        var firstRed = content.IndexOf('H');
+        var firstGreen = content.IndexOf('H', content.IndexOf("#00ff00", StringComparison.Ordinal));
+        for (var k = 0; k < 3; k++)
+        {
+            // Coloured strokes and the glyph's own gaps (drawn from the atlas, not as solid boxes).
+            var (red, green, dark) = CountColours(shot, mesh, firstRed + k);
+            Assert.True(red > 20 && green == 0 && dark > 20, $"red H {k}: {red} red, {green} green, {dark} dark pixels");
+            (red, green, dark) = CountColours(shot, mesh, firstGreen + k);
+            Assert.True(green > 20 && red == 0 && dark > 20, $"green H {k}: {red} red, {green} green, {dark} dark pixels");
+        }
+        // Nothing drawn right of the last character.
+        var right = mesh.Positions[4 * (firstGreen + 2) + 2].X;
+        AssertPixel(shot, (int)right + 20, 520, (0, 0, 0), "after the text");
+    }
+
+    [WindowFact]
+    public void A_mask_cuts_a_child_image_at_its_edge()
+    {
+        var maskObject = canvas.SceneObject.CreateChild("mask", true);
+        Place(maskObject.LayoutRect!, new Rect(-100, -100, 200, 200));
+        maskObject.AddComponent<Mask>();
+        var child = maskObject.CreateChild("child", true);
+        Place(child.LayoutRect!, new Rect(0, 50, 300, 50)); // from the mask's centre right, past its edge
+        child.AddComponent<Image>().Color = new EngineColor(1, 1, 0);
+
+        var shot = Shoot();
+
+        // Mask: x 170..370, y 380..580; child: x 270..570, y 530..580.
+        AssertPixel(shot, 300, 555, (255, 255, 0), "inside the mask");
+        AssertPixel(shot, 366, 555, (255, 255, 0), "just inside the mask's edge");
+        AssertPixel(shot, 374, 555, (0, 0, 0), "just outside the mask's edge");
+        AssertPixel(shot, 500, 555, (0, 0, 0), "far outside the mask");
+    }
+
+    [WindowFact]
+    public void The_grey_shader_turns_a_coloured_image_grey()
+    {
+        Assert.True(Shader.AddFolder(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Shaders")) >= 6);
+        var grey = Place<Image>("grey", new Rect(-200, 0, 150, 150));
+        grey.Color = new EngineColor(1, 0, 0);
+        grey.Material = new Material(Shader.Find("UI/DefaultGray"));
+        var plain = Place<Image>("plain", new Rect(50, 0, 150, 150));
+        plain.Color = new EngineColor(1, 0, 0);
+
+        var shot = Shoot();
+
+        // Luminance of pure red: 0.299 of full.
+        AssertPixel(shot, 145, 555, (76, 76, 76), "the grey image");
+        AssertPixel(shot, 395, 555, (255, 0, 0), "the plain image");
+        Assert.Equal(2, window.DrawCalls); // the material splits the two items
+    }
+
+    [WindowFact]
+    public void Neighbouring_images_of_one_texture_draw_in_one_call()
+    {
+        var sprite = Sprite(4, 4, (_, _) => ((byte)255, (byte)255, (byte)255));
+        for (var i = 0; i < 50; i++)
+        {
+            Place<Image>($"img{i}", new Rect(-250 + i * 10, 0, 8, 8)).Sprite = sprite;
+        }
+        Place<Image>("plain", new Rect(0, 100, 8, 8)); // no texture: a new run
+        Place<Image>("again", new Rect(0, 200, 8, 8)).Sprite = sprite;
+
+        Shoot();
+
+        Assert.Equal(52, window.ItemsDrawn);
+        Assert.Equal(3, window.DrawCalls);
+    }
+
+    private T Place<T>(string name, Rect rect) where T : Graphic, new()
+    {
+        var obj = canvas.SceneObject.CreateChild(name, true);
+        Place(obj.LayoutRect!, rect);
+        return obj.AddComponent<T>();
+    }
+
+    private static void Place(LayoutRect layout, Rect rect)
+    {
+        layout.AnchorMin = new Vector2(0.5f);
+        layout.AnchorMax = new Vector2(0.5f);
+        layout.Pivot = Vector2.Zero;
+        layout.SizeDelta = rect.Size;
+        layout.AnchoredPosition = rect.Position;
+    }
+
+    /// <summary>Draws one frame and reads it back; pixels are addressed with y up from the bottom.</summary>
+    private Texture Shoot()
+    {
+        Assert.True(window.Open());
+        Assert.True(window.RunFrame());
+        var path = Path.Combine(folder.Path, "ui.png");
+        Assert.True(window.SaveScreenshot(path));
+        return Texture.Decode("ui", File.ReadAllBytes(path));
+    }
+
+    private static Sprite Sprite(int width, int height, Func<int, int, (byte R, byte G, byte B)> pixel, Vector4 border = default)
+    {
+        // Rows from the top, as textures store them; sprite borders count from the bottom.
+        var png = TestImages.Png(width, height, (x, y) =>
+        {
+            var (r, g, b) = pixel(x, height - 1 - y);
+            return (r, g, b, 255);
+        });
+        var texture = Texture.Decode("sheet", png);
+        return new Sprite("sprite", texture, new PixelRect(0, 0, width, height), border, new Vector2(0.5f), 100f);
+    }
+
+    private static (int Red, int Green, int Dark) CountColours(Texture shot, DrawMesh mesh, int character)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var v = 4 * character; v < 4 * character + 4; v++)
+        {
+            min = Vector2.Min(min, mesh.Positions[v]);
+            max = Vector2.Max(max, mesh.Positions[v]);
+        }
+        int red = 0, green = 0, dark = 0;
+        for (var y = (int)MathF.Ceiling(min.Y); y < (int)max.Y; y++)
+        {
+            for (var x = (int)MathF.Ceiling(min.X); x < (int)max.X; x++)
+            {
+                var (r, g, _) = Pixel(shot, x, y);
+                red += r > 128 && g < 64 ? 1 : 0;
+                green += g > 128 && r < 64 ? 1 : 0;
+                dark += r < 32 && g < 32 ? 1 : 0;
+            }
+        }
+        return (red, green, dark);
+    }
+
+    private static (int R, int G, int B) Pixel(Texture shot, int x, int y)
+    {
+        var row = shot.Height - 1 - y;
+        var i = (row * shot.Width + x) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+    }
+
+    private static void AssertPixel(Texture shot, int x, int y, (int R, int G, int B) expected, string where)
+    {
+        var actual = Pixel(shot, x, y);
+        var close = Math.Abs(actual.R - expected.R) <= 3 && Math.Abs(actual.G - expected.G) <= 3 && Math.Abs(actual.B - expected.B) <= 3;
+        Assert.True(close, $"{where}: expected {expected} at ({x}, {y}), found {actual}");
+    }
+
+    private static string RepoRoot([CallerFilePath] string source = "")
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Zorva.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+        }
+        throw new InvalidOperationException("Zorva.slnx not found above the test assembly");
+    }
+}
