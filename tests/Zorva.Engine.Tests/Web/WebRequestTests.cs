@@ -130,11 +130,17 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
     [Fact]
     public void Progress_is_visible_while_the_body_arrives_and_abort_ends_it()
     {
-        using var request = WebRequest.Get(server.Url("/gated/200000")).Send();
+        using var session = new WebSession();
+        using var request = WebRequest.Get(server.Url("/gated/200000"));
+        request.Session = session;
+        request.Send();
 
         // The server holds the second half back until the gate opens, so the first half is all there is.
-        var sawHalf = SpinWait.SpinUntil(() => request.DownloadedBytes == 100000, Bound);
-        Assert.True(sawHalf, "first half never arrived");
+        for (var i = 0; i < 400 && request.DownloadedBytes < 100000; i++)
+        {
+            session.WaitForActivity(TimeSpan.FromMilliseconds(50));
+        }
+        Assert.Equal(100000, request.DownloadedBytes);
         Assert.False(request.IsDone);
         Assert.Equal(0.5f, request.DownloadProgress);
 
