@@ -1,0 +1,25 @@
+namespace Zorva.Engine.UI;
+
+/// <summary>A selectable that raises <see cref="OnClick"/> when clicked with the primary button or submitted.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left)
+        {
+            Press();
+        }
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData) => Press();
+
+    private void Press()
+    {
+        if (IsInteractable())
+        {
+            OnClick.Invoke();
+        }
+    }
+}
