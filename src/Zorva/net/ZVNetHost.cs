@@ -19,13 +19,17 @@ internal static class ZVNetHost
     internal static Behaviour? RunningHost(string what)
     {
         var host = Host;
-        if (host is null || host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
+        if (host is null || host.IsDestroyed || !host.SceneObject.ActiveInHierarchy || IsOfAnotherWorld(host))
         {
             Logger.LogError("{0}: the network host is not running", what);
             return null;
         }
         return host;
     }
+
+    /// <summary>A host left over from a world the framework no longer runs in never steps its routines.</summary>
+    private static bool IsOfAnotherWorld(Behaviour host) =>
+        ZVApplication.IsStarted && host.SceneObject.Scene?.World != ZVApplication.World;
 
     /// <summary>A plain download on a new child object "downloader" of the host.</summary>
     internal static ZVHttpDownloader? Download(string url, string filename, Callback<int, long, long>? callback)

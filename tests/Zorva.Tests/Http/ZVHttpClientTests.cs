@@ -151,6 +151,17 @@ public sealed class ZVHttpClientTests : IClassFixture<HttpServerFixture>, IDispo
     }
 
     [Fact]
+    public void A_host_of_a_world_the_framework_left_is_not_used()
+    {
+        using var zorva = new ZorvaWorld();
+        zorva.Start(Main.DirectorSceneName);
+
+        ZVHttpClient.HttpGet(fx.Server.Url("/announce"), Collect, 5, null, null);
+
+        Assert.Equal((0, "the network host is not running"), Assert.Single(results));
+    }
+
+    [Fact]
     public void Without_a_running_host_the_callback_reports_failure_at_once()
     {
         ZVNetHost.Host = null;
