@@ -198,6 +198,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "ZVBuilder/x.asset", """{ "fields": {} }""", "x.asset: a data asset needs a \"type\" string" },
         { "ZVAssets/UI/Icons/Bag.png.sprite", """{ "sprites": [ { "name": "big", "rect": [0, 0, 9, 9] } ] }""", "Bag.png.sprite: sprite 'big' rectangle" },
         { "Lua/MAIN.lua", "x", "both make the bundle lua_main.txt.zv" },
+        { "ZVAssets/Shaders/Bad.shader", "property _A float 1", "Bad.shader: shader no 'shader NAME' line" },
     };
 
     [Theory]
@@ -209,6 +210,21 @@ public sealed class ContentBuilderTests : IDisposable
         var e = Assert.Throws<ContentBuildException>(() => content.Build());
 
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Shaders_build_into_shader_bundles_as_text()
+    {
+        const string shader = "shader UI/Test\nproperty _Color color\n--- fragment\n#version 330\nvoid main() {}\n";
+        content.Write("ZVAssets/Shaders/Test.shader", shader);
+
+        var result = content.Build();
+
+        Assert.Contains("zvassets_shaders_test.shader.zv", result.Built);
+        var bundle = catalog.OpenFile(Path.Combine(content.Output, "zvassets_shaders_test.shader.zv"))!;
+        Assert.Equal(1, Zorva.Engine.Render.Shader.AddAll(bundle));
+        Assert.True(Zorva.Engine.Render.Shader.Find("UI/Test")!.HasProperty("_Color"));
+        Zorva.Engine.Render.Shader.Remove("UI/Test");
     }
 
     [Fact]

@@ -155,6 +155,27 @@ public sealed class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_highlight_shader_leaves_a_hole_at_its_bounds_in_canvas_units()
+    {
+        Assert.True(Shader.AddFolder(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Shaders")) >= 6);
+        canvas.ScaleFactor = 2f;
+        var cover = Place<Image>("cover", new Rect(-135, -240, 270, 480)); // the whole screen at two pixels per unit
+        var material = new Material(Shader.Find("UI/GuideHighLight"));
+        cover.Material = material;
+
+        var shot = Shoot();
+        AssertPixel(shot, 370, 480, (255, 255, 255), "no hole yet");
+
+        // Centre (50, 0), half size (40, 30) in canvas units: screen x 290..450, y 420..540.
+        material.SetVector("_Bounds", new Vector4(50, 0, 40, 30));
+        shot = Shoot();
+        AssertPixel(shot, 370, 480, (0, 0, 0), "the hole's centre");
+        AssertPixel(shot, 295, 425, (0, 0, 0), "inside the hole's corner");
+        AssertPixel(shot, 285, 480, (255, 255, 255), "left of the hole");
+        AssertPixel(shot, 370, 545, (255, 255, 255), "above the hole");
+    }
+
+    [WindowFact]
     public void Neighbouring_images_of_one_texture_draw_in_one_call()
     {
         var sprite = Sprite(4, 4, (_, _) => ((byte)255, (byte)255, (byte)255));

@@ -36,6 +36,15 @@ public sealed class BundleCompiler
         };
     }
 
+    /// <summary>Shader texts travel as text, but a malformed one is caught here rather than at first draw.</summary>
+    private static void CheckShader(SourceItem source, byte[] bytes)
+    {
+        if (Zorva.Engine.Render.ShaderSource.Parse(System.Text.Encoding.UTF8.GetString(bytes), out var error) is null)
+        {
+            throw new ContentBuildException($"{source.FilePath}: shader {error}");
+        }
+    }
+
     public CompiledBundle Compile(SourceItem source)
     {
         var bytes = source.Kind == SourceKind.Protobuf && source.FilePath.EndsWith(ContentScanner.ProtoExtension, StringComparison.Ordinal)
@@ -70,6 +79,10 @@ public sealed class BundleCompiler
                 writer.Add(source.EntryName, kind, bytes);
                 break;
             default:
+                if (source.Kind == SourceKind.Asset && source.FilePath.EndsWith(Zorva.Engine.Render.ShaderSource.Extension, StringComparison.OrdinalIgnoreCase))
+                {
+                    CheckShader(source, bytes);
+                }
                 writer.Add(source.EntryName, AssetKind.Text, bytes);
                 break;
         }

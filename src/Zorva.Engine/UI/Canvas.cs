@@ -13,6 +13,12 @@ namespace Zorva.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour, IRenderer
 {
+    /// <summary>
+    /// The global shader vector (scale factor, screen centre x, screen centre y, 0) of the root
+    /// canvas drawn last: canvas units = (screen pixels - centre) / scale factor.
+    /// </summary>
+    public const string CanvasTransformProperty = "_UICanvasTransform";
+
     private readonly List<DrawEntry> entries = [];
     private readonly List<Graphic> graphics = [];
     private float scaleFactor = 1f;
@@ -126,6 +132,8 @@ public sealed class Canvas : Behaviour, IRenderer
         rect.LocalScale = new Vector3(scale, scale, 1f);
         rect.Rotation = Quaternion.Identity;
         rect.Position = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+        // Shaders that work in canvas units (the tutorial highlight's hole) map screen pixels with this.
+        ShaderGlobals.SetVector(CanvasTransformProperty, new Vector4(scale, screen.Width * 0.5f, screen.Height * 0.5f, 0f));
     }
 
     protected override void OnEnable()

@@ -1,0 +1,79 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Zorva.Engine;
+using Zorva.Engine.Assets;
+using Zorva.Engine.UI;
+using UIText = Zorva.Engine.UI.Text;
+
+namespace Zorva.Benchmarks.UI;
+
+/// <summary>
+/// A screen's worth of UI: 2,000 images (a grid of icons from one sprite sheet, every tenth one
+/// nine-sliced, every fourth one filled) and 200 rich-text labels in the demo font, under one
+/// root canvas scaled to a 720 x 1280 reference.
+/// </summary>
+internal static class BenchCanvas
+{
+    public const int ImageCount = 2000;
+    public const int TextCount = 200;
+
+    public static List<Graphic> Build(World world)
+    {
+        var root = world.CreateLayoutObject("Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        var sheet = new Texture("sheet", 256, 256, Enumerable.Repeat((byte)255, 256 * 256 * 4).ToArray());
+        var icon = new Sprite("icon", sheet, new PixelRect(0, 0, 32, 32), Vector4.Zero, new Vector2(0.5f), 100f);
+        var panel = new Sprite("panel", sheet, new PixelRect(32, 0, 48, 48), new Vector4(12, 12, 12, 12), new Vector2(0.5f), 100f);
+        var font = Font.Load("DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf")));
+        var graphics = new List<Graphic>();
+        for (var i = 0; i < ImageCount; i++)
+        {
+            var obj = root.CreateChild("Image" + i, true);
+            Place(obj.LayoutRect!, new Vector2(-350 + i % 40 * 17.5f, -620 + i / 40 * 24f), new Vector2(16, 16));
+            var image = obj.AddComponent<Image>();
+            image.Sprite = i % 10 == 0 ? panel : icon;
+            image.Type = i % 10 == 0 ? ImageType.Sliced : i % 4 == 0 ? ImageType.Filled : ImageType.Simple;
+            image.FillAmount = 0.7f;
+            graphics.Add(image);
+        }
+        for (var i = 0; i < TextCount; i++)
+        {
+            var obj = root.CreateChild("Text" + i, true);
+            Place(obj.LayoutRect!, new Vector2(-350 + i % 4 * 175f, -600 + i / 4 * 24f), new Vector2(170, 22));
+            var text = obj.AddComponent<UIText>();
+            text.Font = font;
+            text.FontSize = 16;
+            text.Content = $"<color=#ffcc00>Reward</color> x{i} <b>gold</b>";
+            graphics.Add(text);
+        }
+        _ = canvas;
+        return graphics;
+    }
+
+    private static void Place(LayoutRect rect, Vector2 position, Vector2 size)
+    {
+        rect.AnchorMin = new Vector2(0.5f);
+        rect.AnchorMax = new Vector2(0.5f);
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+    }
+
+    private static string RepoRoot([CallerFilePath] string source = "")
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Zorva.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+        }
+        throw new InvalidOperationException("Zorva.slnx not found above the benchmark assembly");
+    }
+}
