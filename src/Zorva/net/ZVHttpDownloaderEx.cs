@@ -124,7 +124,7 @@ public class ZVHttpDownloaderEx : Behaviour
                 file.Seek(start, SeekOrigin.Begin);
                 sink = new DownloadHandlerFile(file);
                 get = new WebRequest(url, WebRequest.MethodGet, sink) { Timeout = timeout, DisposeDownloadHandlerOnDispose = false };
-                // The end value is the size itself, as the protocol's servers clamp it to the last byte.
+                // The end value is the size itself, one past the last byte; servers clamp it.
                 get.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={start}-{totalSize}"));
                 get.Send();
                 if (CheckNetworkError(get))
