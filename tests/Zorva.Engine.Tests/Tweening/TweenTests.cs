@@ -211,6 +211,19 @@ public class TweenTests
     }
 
     [Fact]
+    public void Shortcuts_drive_fill_amount_and_alpha()
+    {
+        var image = World.CreateLayoutObject("Bar").AddComponent<Zorva.Engine.UI.Image>();
+        image.Color = new Color(1f, 0.5f, 0.25f, 1f);
+        image.FillAmount = 1f;
+        image.TweenFillAmount(0f, 1f).SetEase(Ease.Linear);
+        image.TweenAlpha(0f, 0.5f).SetEase(Ease.Linear);
+        host.RunFrames(4, Frame);
+        Assert.Equal(0.6f, image.FillAmount, 3);
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.2f), image.Color with { A = MathF.Round(image.Color.A, 3) });
+    }
+
+    [Fact]
     public void Number_tween_reports_rising_values_ending_at_the_end_value()
     {
         var values = new List<float>();

@@ -67,11 +67,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             return;
         }
+        pointerDown = true; // before selecting, so the press shows as pressed, not selected
         if (IsInteractable() && EventSystem.For(World) is { } events)
         {
             events.SetSelected(SceneObject, eventData);
         }
-        pointerDown = true;
         Evaluate(instant: false);
     }
 
