@@ -99,6 +99,42 @@ public class CanvasTests
         Assert.True(a.RaycastTarget);
     }
 
+    [Fact]
+    public void A_copied_canvas_draws_like_the_original()
+    {
+        var root = ui.Canvas("root");
+        var image = ui.Add<Image>("img", root.Transform, new Rect(0, 0, 10, 10));
+        image.Sprite = UIScene.Sprite(new System.Numerics.Vector4(2, 2, 2, 2));
+        image.Type = ImageType.Sliced;
+        image.Color = new Color(0, 1, 0);
+        ui.Host.RunFrame();
+        var original = ui.ItemOf("img");
+
+        root.SceneObject.SetActive(false);
+        var copy = ui.World.Instantiate(root.SceneObject);
+        copy.SetActive(true);
+        ui.Host.RunFrame();
+
+        var item = ui.ItemOf("img");
+        Assert.NotSame(original.Source, item.Source);
+        Assert.Equal(original.Mesh!.Positions, item.Mesh!.Positions);
+        Assert.Equal(original.Mesh.Colors, item.Mesh.Colors);
+        Assert.Same(original.Texture, item.Texture);
+    }
+
+    [Theory]
+    [InlineData("Canvas", typeof(Canvas))]
+    [InlineData("CanvasScaler", typeof(CanvasScaler))]
+    [InlineData("Image", typeof(Image))]
+    [InlineData("RawImage", typeof(RawImage))]
+    [InlineData("Text", typeof(Zorva.Engine.UI.Text))]
+    [InlineData("Mask", typeof(Mask))]
+    public void Templates_may_name_the_ui_components(string name, Type type)
+    {
+        Assert.True(ui.World.ComponentTypes.TryResolve(name, out var found));
+        Assert.Equal(type, found);
+    }
+
     [Theory]
     // screen, reference, match, expected scale factor
     [InlineData(720, 1280, 720, 1280, 0f, 1f)]

@@ -15,6 +15,12 @@ public sealed class ComponentTypes
     {
         Register(typeof(Camera), nameof(Camera));
         Register(typeof(SpriteRenderer), nameof(SpriteRenderer));
+        Register(typeof(UI.Canvas), nameof(UI.Canvas));
+        Register(typeof(UI.CanvasScaler), nameof(UI.CanvasScaler));
+        Register(typeof(UI.Image), nameof(UI.Image));
+        Register(typeof(UI.RawImage), nameof(UI.RawImage));
+        Register(typeof(UI.Text), nameof(UI.Text));
+        Register(typeof(UI.Mask), nameof(UI.Mask));
     }
 
     /// <summary>Registers a type under its full name and, if given, a short name.</summary>
