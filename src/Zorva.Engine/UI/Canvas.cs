@@ -125,13 +125,34 @@ public sealed class Canvas : Behaviour, IRenderer
             ScaleFactor = scaler.ComputeScaleFactor(screen.Width, screen.Height);
         }
         var scale = scaleFactor;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(screen.Width / scale, screen.Height / scale);
-        rect.LocalScale = new Vector3(scale, scale, 1f);
-        rect.Rotation = Quaternion.Identity;
-        rect.Position = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+        var size = new Vector2(screen.Width / scale, screen.Height / scale);
+        var centre = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+        // Set only what changed: every placement change invalidates the world matrices below.
+        if (rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.Zero)
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.Zero;
+        }
+        if (rect.Pivot != new Vector2(0.5f))
+        {
+            rect.Pivot = new Vector2(0.5f);
+        }
+        if (rect.SizeDelta != size)
+        {
+            rect.SizeDelta = size;
+        }
+        if (rect.LocalScale != new Vector3(scale, scale, 1f))
+        {
+            rect.LocalScale = new Vector3(scale, scale, 1f);
+        }
+        if (rect.Rotation != Quaternion.Identity)
+        {
+            rect.Rotation = Quaternion.Identity;
+        }
+        if (rect.Position != centre)
+        {
+            rect.Position = centre;
+        }
         // Shaders that work in canvas units (the tutorial highlight's hole) map screen pixels with this.
         ShaderGlobals.SetVector(CanvasTransformProperty, new Vector4(scale, screen.Width * 0.5f, screen.Height * 0.5f, 0f));
     }
