@@ -10,9 +10,10 @@ namespace Zorva.Engine.UI;
 /// A string laid out in its rectangle by the text engine and drawn from the font's glyph atlas.
 /// The mesh has one quad of four vertices per character of the string (markup characters give
 /// empty quads), so vertex 4k belongs to character k. Text is laid out at the canvas's scale
-/// factor, so glyphs are rasterised at the size they appear on the screen.
+/// factor, so glyphs are rasterised at the size they appear on the screen. Derived widgets may
+/// lay out a rewritten string through <see cref="CachedTextGenerator"/> in their own mesh step.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     private readonly TextLayout generator = new();
     private readonly TextLayout measurer = new();
@@ -118,10 +119,10 @@ public sealed class Text : Graphic
     public override Texture? MainTexture => TextFont?.Atlas.Texture;
 
     /// <summary>Width in canvas units the string wants on one line per "\n".</summary>
-    public float PreferredWidth => measurer.GetPreferredWidth(content, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
+    public virtual float PreferredWidth => measurer.GetPreferredWidth(content, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
 
     /// <summary>Height in canvas units the string wants at the rectangle's current width.</summary>
-    public float PreferredHeight
+    public virtual float PreferredHeight
     {
         get
         {

@@ -122,6 +122,46 @@ public class TextTests
     }
 
     [Fact]
+    public void A_derived_text_lays_out_a_rewritten_string_in_its_own_mesh_step()
+    {
+        var text = ui.Add<RewritingText>("text", root.Transform, new Rect(0, 0, 300, 100));
+        text.TextFont = font;
+        text.FontSize = 20;
+        text.Content = "Buy [now]!";
+        ui.Host.RunFrame();
+
+        const string rendered = "Buy <color=#003399>now</color>!";
+        var mesh = ui.ItemOf("text").Mesh!;
+        Assert.Equal(rendered.Length * 4, mesh.Positions.Length);
+        // "now" starts at character 19: vertex 76, in the link colour, right after "Buy " (4 x 10 px).
+        Assert.Equal(19, rendered.IndexOf("now", StringComparison.Ordinal));
+        Assert.Equal(new Color(0, 0x33 / 255f, 0x99 / 255f), mesh.Colors![76]);
+        Assert.Equal(240f, mesh.Positions[76].X);
+    }
+
+    /// <summary>Turns "[x]" into link-coloured markup before layout, as a rich-text widget does.</summary>
+    private sealed class RewritingText : UIText
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            var rendered = Content.Replace("[", "<color=#003399>").Replace("]", "</color>");
+            var rect = GetPixelAdjustedRect();
+            if (!CachedTextGenerator.Populate(rendered, GetGenerationSettings(rect.Size)))
+            {
+                return;
+            }
+            var ppu = PixelsPerUnit;
+            var v = CachedTextGenerator.Vertices;
+            for (var i = 0; i + 3 < v.Length; i += 4)
+            {
+                vh.AddQuad(Vertex(v[i], ppu), Vertex(v[i + 1], ppu), Vertex(v[i + 2], ppu), Vertex(v[i + 3], ppu));
+            }
+        }
+
+        private static UIVertex Vertex(in Zorva.Engine.Text.TextVertex v, float ppu) => new(new Vector3(v.Position / ppu, 0), v.Color, v.Uv);
+    }
+
+    [Fact]
     public void A_quad_tag_gives_one_quad_at_its_first_character()
     {
         const string content = "a<quad size=20 width=1>b";
