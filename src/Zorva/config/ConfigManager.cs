@@ -65,6 +65,12 @@ public sealed class ConfigManager : MonoSingleton<ConfigManager>
         set => _ = value;
     }
 
+    /// <summary>Starting value of the game frames' header checksum, a host setting shared with the server (default 0).</summary>
+    public static ushort ChecksumStart => ZVApplication.Options.Checksum.Start;
+
+    /// <summary>Mask of the game frames' header checksum, a host setting shared with the server (default 0xFFFF).</summary>
+    public static ushort ChecksumMask => ZVApplication.Options.Checksum.Mask;
+
     public List<FSP> LuaSearchPaths => luaSearchPaths;
 
     public List<FSP> ResSearchPaths => resSearchPaths;

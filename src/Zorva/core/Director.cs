@@ -16,7 +16,7 @@ public sealed class Director : Behaviour
     {
         LoggerManager.Instance.Startup();
         ConfigManager.Instance.Startup();
-        // NetworkManager.
+        NetworkManager.Instance.Startup();
         SavaManager.Instance.Startup();
         SceneManager.Instance.Startup();
         ThreadManager.Instance.Startup();

@@ -68,7 +68,8 @@ public sealed class Main : Behaviour
         LoggerManager.Instance.Startup();
         // 2. Storage mode and search paths.
         ConfigManager.Instance.Startup();
-        // 3. NetworkManager.
+        // 3. The network facade: the TCP client's owner and the host of HTTP routines and downloaders.
+        NetworkManager.Instance.Startup();
         // 4. SavaManager.
         SavaManager.Instance.Startup();
         // 5. SceneManager.

@@ -18,6 +18,9 @@ public static class ZVApplication
 
     public static bool IsStarted => world is not null;
 
+    /// <summary>The host's settings of the current run; the defaults before any start.</summary>
+    internal static ZVHostOptions Options { get; private set; } = new();
+
     /// <summary>
     /// The application facts: those of the world, or before any world exists, those of a
     /// default desktop world (so the file helpers can run before the managers).
@@ -35,6 +38,7 @@ public static class ZVApplication
         ArgumentNullException.ThrowIfNull(target);
         options ??= new ZVHostOptions();
         world = target;
+        Options = options;
         ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit));
         RegisterComponentTypes(target);
         Main.Initialize();
@@ -45,6 +49,7 @@ public static class ZVApplication
     public static void Stop()
     {
         world = null;
+        Options = new ZVHostOptions();
         ZVPlatformPlugins.Reset();
     }
 

@@ -1,3 +1,5 @@
+using Zorva.Engine.Net;
+
 namespace Zorva;
 
 /// <summary>What the host hands the framework at start: its settings and how to end it.</summary>
@@ -5,6 +7,12 @@ public sealed record ZVHostOptions
 {
     /// <summary>The host setting naming the platform plug-in ("desktop", the default, or "absent").</summary>
     public string? Plugin { get; init; }
+
+    /// <summary>
+    /// Start and mask of the game frames' header checksum; must match the game server's
+    /// (the dev server's --checksum-start and --checksum-mask). Default: start 0, mask 0xFFFF.
+    /// </summary>
+    public FrameChecksum Checksum { get; init; } = FrameChecksum.Default;
 
     /// <summary>Ends the host with an exit code; the plug-in's "Exit" calls it. Default: end the process.</summary>
     public Action<int> Exit { get; init; } = Environment.Exit;
