@@ -176,6 +176,36 @@ public sealed class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_clippable_particle_shader_draws_only_inside_the_clip_rectangle_of_a_mask()
+    {
+        Assert.True(Shader.AddFolder(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Shaders")) >= 6);
+        var maskObject = canvas.SceneObject.CreateChild("mask", true);
+        Place(maskObject.LayoutRect!, new Rect(-100, -100, 100, 100)); // screen x 170..270, y 380..480
+        var mask = maskObject.AddComponent<Mask>();
+        // The effect is not below the mask (a particle system would not be clipped by the canvas); its material clips it.
+        var effect = Place<Image>("effect", new Rect(-200, -200, 300, 300)); // screen x 70..370, y 280..580
+        var material = new Material(Shader.Find("Zorva/Particles/Additive"));
+        effect.Material = material;
+        window.Open();
+        window.RunFrame(); // places the canvas, so the mask's corners are on the screen
+        var clip = mask.GetClipRect();
+        material.SetVector("_ClipRect", new Vector4(clip.X, clip.Y, clip.XMax, clip.YMax));
+
+        var shot = Shoot();
+
+        // White vertices times the default tint 0.5, doubled: full white inside the clip.
+        AssertPixel(shot, 220, 430, (255, 255, 255), "inside the clip");
+        AssertPixel(shot, 175, 385, (255, 255, 255), "inside the clip's corner");
+        AssertPixel(shot, 300, 430, (0, 0, 0), "right of the clip");
+        AssertPixel(shot, 220, 520, (0, 0, 0), "above the clip");
+
+        // Masks that do not overlap give (0, 0, 0, 0): nothing is drawn.
+        material.SetVector("_ClipRect", Vector4.Zero);
+        shot = Shoot();
+        AssertPixel(shot, 220, 430, (0, 0, 0), "with an empty clip");
+    }
+
+    [WindowFact]
     public void Neighbouring_images_of_one_texture_draw_in_one_call()
     {
         var sprite = Sprite(4, 4, (_, _) => ((byte)255, (byte)255, (byte)255));

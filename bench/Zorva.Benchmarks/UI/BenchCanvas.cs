@@ -10,14 +10,15 @@ namespace Zorva.Benchmarks.UI;
 /// <summary>
 /// A screen's worth of UI: 2,000 images (a grid of icons from one sprite sheet, every tenth one
 /// nine-sliced, every fourth one filled) and 200 rich-text labels in the demo font, under one
-/// root canvas scaled to a 720 x 1280 reference.
+/// root canvas scaled to a 720 x 1280 reference. Laid out grouped (all images, then all texts)
+/// or interleaved (a label after every ten images), which breaks the texture runs.
 /// </summary>
 internal static class BenchCanvas
 {
     public const int ImageCount = 2000;
     public const int TextCount = 200;
 
-    public static List<Graphic> Build(World world)
+    public static List<Graphic> Build(World world, bool interleaved = false)
     {
         var root = world.CreateLayoutObject("Canvas");
         var canvas = root.AddComponent<Canvas>();
@@ -29,8 +30,13 @@ internal static class BenchCanvas
         var panel = new Sprite("panel", sheet, new PixelRect(32, 0, 48, 48), new Vector4(12, 12, 12, 12), new Vector2(0.5f), 100f);
         var font = Font.Load("DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf")));
         var graphics = new List<Graphic>();
+        var texts = 0;
         for (var i = 0; i < ImageCount; i++)
         {
+            if (interleaved && i % 10 == 0)
+            {
+                graphics.Add(AddText(root, font, texts++));
+            }
             var obj = root.CreateChild("Image" + i, true);
             Place(obj.LayoutRect!, new Vector2(-350 + i % 40 * 17.5f, -620 + i / 40 * 24f), new Vector2(16, 16));
             var image = obj.AddComponent<Image>();
@@ -39,18 +45,23 @@ internal static class BenchCanvas
             image.FillAmount = 0.7f;
             graphics.Add(image);
         }
-        for (var i = 0; i < TextCount; i++)
+        while (texts < TextCount)
         {
-            var obj = root.CreateChild("Text" + i, true);
-            Place(obj.LayoutRect!, new Vector2(-350 + i % 4 * 175f, -600 + i / 4 * 24f), new Vector2(170, 22));
-            var text = obj.AddComponent<UIText>();
-            text.Font = font;
-            text.FontSize = 16;
-            text.Content = $"<color=#ffcc00>Reward</color> x{i} <b>gold</b>";
-            graphics.Add(text);
+            graphics.Add(AddText(root, font, texts++));
         }
         _ = canvas;
         return graphics;
+    }
+
+    private static UIText AddText(SceneObject root, Font font, int i)
+    {
+        var obj = root.CreateChild("Text" + i, true);
+        Place(obj.LayoutRect!, new Vector2(-350 + i % 4 * 175f, -600 + i / 4 * 24f), new Vector2(170, 22));
+        var text = obj.AddComponent<UIText>();
+        text.Font = font;
+        text.FontSize = 16;
+        text.Content = $"<color=#ffcc00>Reward</color> x{i} <b>gold</b>";
+        return text;
     }
 
     private static void Place(LayoutRect rect, Vector2 position, Vector2 size)

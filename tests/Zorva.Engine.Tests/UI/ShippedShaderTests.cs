@@ -17,6 +17,7 @@ public class ShippedShaderTests
     [InlineData("UI/BlurEffect", "_MainTex,_Color,_Size")]
     [InlineData("UI/GuideHighLight", "_MainTex,_Color,_Bounds,_UICanvasTransform")]
     [InlineData("Zorva/Particles/Additive", "_MainTex,_TintColor,_ClipRect")]
+    [InlineData("Legacy Shaders/Particles/Additive", "_MainTex,_TintColor")]
     [InlineData("Zorva/UVAni2", "_MainTex,_Color,_Speed,_Time,_ClipRect")]
     public void The_content_ships_the_shaders_the_framework_names(string name, string properties)
     {

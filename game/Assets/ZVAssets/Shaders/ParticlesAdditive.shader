@@ -33,5 +33,5 @@ void main()
     vec2 p = gl_FragCoord.xy;
     float inside = step(_ClipRect.x, p.x) * step(_ClipRect.y, p.y) * step(p.x, _ClipRect.z) * step(p.y, _ClipRect.w);
     vec4 c = 2.0 * fragColor * _TintColor * texture(texture0, fragTexCoord);
-    finalColor = vec4(c.rgb * c.a * inside, c.a * inside);
+    finalColor = vec4(c.rgb, c.a * inside); // the additive blend weighs by alpha
 }
