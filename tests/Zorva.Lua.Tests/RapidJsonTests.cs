@@ -67,6 +67,121 @@ public sealed class RapidJsonTests : IDisposable
     }
 
     [Theory]
+    [InlineData("0", "integer", "0")]
+    [InlineData("-0", "integer", "0")]
+    [InlineData("123456789012345678", "integer", "123456789012345678")]
+    [InlineData("-123456789012345678", "integer", "-123456789012345678")]
+    [InlineData("9223372036854775807", "integer", "9223372036854775807")]
+    [InlineData("-9223372036854775808", "integer", "-9223372036854775808")]
+    [InlineData("9223372036854775808", "float", "9.2233720368548e+18")]
+    [InlineData("1e2", "float", "100.0")]
+    [InlineData("-12.5", "float", "-12.5")]
+    [InlineData("1E-2", "float", "0.01")]
+    public void Decodes_numbers(string json, string type, string text)
+    {
+        env.Run($"v = json.decode('[{json}]')[1]");
+        Assert.Equal(type, env.Eval<string>("math.type(v)"));
+        Assert.Equal(text, env.Eval<string>("tostring(v)"));
+    }
+
+    // Around the number of values an array keeps on the stack before it makes its table.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(33)]
+    [InlineData(JsonDecoder.ArrayStackLimit - 1)]
+    [InlineData(JsonDecoder.ArrayStackLimit)]
+    [InlineData(JsonDecoder.ArrayStackLimit + 1)]
+    [InlineData((3 * JsonDecoder.ArrayStackLimit) + 5)]
+    public void Decodes_arrays_of_any_length(int n)
+    {
+        // Each value is a small array with an object, so nested values sit on the stack too.
+        var items = Enumerable.Range(1, n).Select(i => $"[{i},{{\"k\":\"v{i}\"}}]");
+        env.Run($"v = json.decode('[{string.Join(",", items)}]')");
+        Assert.Equal((long)n, env.Eval<long>("#v"));
+        Assert.True(env.Eval<bool>("""
+            (function()
+                for i = 1, #v do
+                    if v[i][1] ~= i or v[i][2].k ~= 'v' .. i or #v[i] ~= 2 then return false end
+                end
+                return v[#v + 1] == nil and getmetatable(v).__jsontype == 'array'
+            end)()
+            """));
+        Assert.Equal(n == 0 ? "[]" : "[1,{\"k\":\"v1\"}]", env.Eval<string>("json.encode(v[1] or v)"));
+    }
+
+    [Fact]
+    public void Decodes_keys_of_every_kind()
+    {
+        // More distinct keys than the key cache has slots, keys longer than it keeps, escaped keys
+        // equal to plain ones, the empty key, and a repeated key (the last one wins).
+        var keys = Enumerable.Range(0, 700).Select(i => i % 3 == 0 ? $"key{i}" : i % 3 == 1 ? $"a_rather_long_key_name_beyond_the_cache_{i}" : $"k{i}_x").ToArray();
+        var record = "{" + string.Join(",", keys.Select((k, i) => $"\"{k}\":{i}")) + "}";
+        env.SetGlobal("text", "[" + string.Join(",", Enumerable.Repeat(record, 3)) + ",{\"\\u0061b\":1,\"ab\":2,\"\":3,\"x\":4,\"x\":5}]");
+        env.Run("v = json.decode(text)");
+        env.SetGlobal("keys", string.Join("\n", keys));
+        Assert.True(env.Eval<bool>("""
+            (function()
+                for r = 1, 3 do
+                    local i, n = 0, 0
+                    for k in keys:gmatch('[^\n]+') do
+                        if v[r][k] ~= i then return false end
+                        i = i + 1
+                    end
+                    for _ in pairs(v[r]) do n = n + 1 end
+                    if n ~= i then return false end
+                end
+                return true
+            end)()
+            """));
+        Assert.Equal("{\"\":3,\"ab\":2,\"x\":5}", env.Eval<string>("json.encode(v[4], { sort_keys = true })"));
+    }
+
+    [Fact]
+    public void Decodes_objects_whose_shapes_change()
+    {
+        env.Run("""v = json.decode('[{"a":1},{"a":1,"b":2,"c":3,"d":4,"e":5},{},{"z":{"y":{"x":[{"w":1},{"w":2,"v":3}]}}},{"a":{}}]')""");
+        Assert.Equal(
+            "[{\"a\":1},{\"a\":1,\"b\":2,\"c\":3,\"d\":4,\"e\":5},{},{\"z\":{\"y\":{\"x\":[{\"w\":1},{\"v\":3,\"w\":2}]}}},{\"a\":{}}]",
+            env.Eval<string>("json.encode(v, { sort_keys = true })"));
+        env.Run("v = json.decode(string.rep('[', 100) .. '{\"deep\":true}' .. string.rep(']', 100))");
+        Assert.True(env.Eval<bool>("(function() local t = v for _ = 1, 100 do t = t[1] end return t.deep end)()"));
+    }
+
+    // Decodes that the script drops at once: each one's allocation is charged to the collector,
+    // so memory stays at a few results however many run (valid text or not).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loop_of_decodes_stays_bounded(bool truncated)
+    {
+        var record = "{\"id\":1,\"name\":\"item\",\"tags\":[\"a\",\"b\"],\"owner\":{\"nick\":\"p\"}}";
+        var text = "[" + string.Join(",", Enumerable.Repeat(record, 5000)) + "]";
+        env.SetGlobal("text", truncated ? text[..^1] : text);
+        env.FullCollect();
+        var idle = env.MemoryInUse;
+        env.Run("kept = json.decode(text) or {}");
+        env.FullCollect();
+        var one = Math.Max(env.MemoryInUse - idle, 64 * 1024);
+        env.Run("kept = nil");
+        env.FullCollect();
+
+        // The loop itself allocates nothing, so only the decodes' own charge can free their results.
+        var peak = (long)(env.Eval<double>("""
+            (function()
+                local peak = 0
+                for _ = 1, 60 do
+                    json.decode(text)
+                    peak = math.max(peak, collectgarbage('count'))
+                end
+                return peak
+            end)()
+            """) * 1024) - idle;
+
+        Assert.True(peak < 4 * one, $"peak {peak} bytes above idle, one result {one} bytes");
+    }
+
+    [Theory]
     [InlineData("'{'")]
     [InlineData("'[1,]'")]
     [InlineData("'{\"a\":}'")]

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Zorva.Lua.Interop;
 using static Zorva.Lua.Native.LuaNative;
 
 namespace Zorva.Lua.Modules;
@@ -8,32 +7,74 @@ namespace Zorva.Lua.Modules;
 /// Builds Lua values straight from a <see cref="Utf8JsonReader"/> over the text's bytes. The Lua
 /// collector is paused meanwhile: everything built is reachable, so a collection would only
 /// walk it, and with the collector paused the allocating Lua calls can skip the GC transition.
-/// Afterwards the collector is charged with what the decode allocated, so it does the same work
-/// it would have done meanwhile (garbage from earlier decodes does not pile up).
 /// </summary>
+/// <remarks>
+/// What a decode allocated is charged to the collector when the next decode starts, before it
+/// allocates anything. Charged at the end, the step would have to mark the whole new result
+/// (live by definition at that moment) to free the one before it; charged at the next start, the
+/// earlier result is usually garbage by then, and that is the moment the collector would have
+/// reached anyway had it run meanwhile. Either way every decode is paid for once, so a loop of
+/// decodes stays at about two results. The charge waits in a table of the module's own (one per
+/// environment).
+/// <para>
+/// Arrays gather their values on the stack and get a table of the exact size at the end; objects
+/// are sized from the previous object at the same depth (records in a list share a shape), and
+/// their keys come from a <see cref="JsonKeyCache"/>. Only raw API calls are used, and the
+/// collector is stopped, so nothing here runs Lua code or raises a Lua error short of memory
+/// exhaustion.
+/// </para>
+/// </remarks>
 internal unsafe ref struct JsonDecoder
 {
+    /// <summary>Values an array keeps on the stack before it makes its table and goes on adding one by one.</summary>
+    public const int ArrayStackLimit = 1024;
+
+    private const int ArrayStackStep = 32;
+
     private readonly IntPtr l;
     private readonly int objmt;
     private readonly int arrmt;
+    private readonly int charge;
     private readonly void* nullMarker;
-    private readonly Span<int> sizeHints;
+    private readonly Span<int> objectHints;
+    private readonly Span<byte> keyBytes;
+    private readonly Span<byte> keyLengths;
+    private JsonKeyCache keys;
     private byte[]? scratch;
 
-    public JsonDecoder(IntPtr l, int objmt, int arrmt, void* nullMarker, Span<int> sizeHints)
+    /// <param name="objectHints">Per depth, the key count of the last object seen; zeroed.</param>
+    /// <param name="keyBytes">Storage for the key cache (<see cref="JsonKeyCache"/>).</param>
+    /// <param name="keyLengths">Storage for the key cache, zeroed.</param>
+    /// <param name="charge">Index of the table that keeps the collector charge between decodes.</param>
+    public JsonDecoder(IntPtr l, int objmt, int arrmt, int charge, void* nullMarker, Span<int> objectHints, Span<byte> keyBytes, Span<byte> keyLengths)
     {
         this.l = l;
         this.objmt = lua_absindex(l, objmt);
         this.arrmt = lua_absindex(l, arrmt);
+        this.charge = lua_absindex(l, charge);
         this.nullMarker = nullMarker;
-        this.sizeHints = sizeHints;
+        this.objectHints = objectHints;
+        this.keyBytes = keyBytes;
+        this.keyLengths = keyLengths;
+        keys = default;
         scratch = null;
     }
 
     /// <summary>Pushes the decoded document; throws <see cref="JsonException"/> for bad text.</summary>
     public void Decode(ReadOnlySpan<byte> json, int maxDepth)
     {
-        var running = lua_gc(l, GcIsRunning, 0) != 0;
+        // 1 only when running and not inside a finaliser (where lua_gc answers -1 and the
+        // collector is held anyway).
+        var running = lua_gc(l, GcIsRunning, 0) == 1;
+        if (running)
+        {
+            var owed = PendingCharge();
+            if (owed > 0)
+            {
+                lua_gc(l, GcStep, owed);
+            }
+        }
+
         var before = lua_gc(l, GcCount, 0);
         if (running)
         {
@@ -42,6 +83,11 @@ internal unsafe ref struct JsonDecoder
 
         try
         {
+            var bottom = lua_gettop(l);
+            Reserve(JsonKeyCache.Slots + 1);
+            lua_settop(l, bottom + JsonKeyCache.Slots);
+            keys = new JsonKeyCache(l, bottom + 1, keyBytes, keyLengths);
+
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
             if (!reader.Read())
             {
@@ -53,15 +99,40 @@ internal unsafe ref struct JsonDecoder
             {
                 throw new JsonException("text after the document");
             }
+
+            // The document replaces the key slots.
+            lua_copy(l, -1, bottom + 1);
+            lua_settop(l, bottom + 1);
         }
         finally
         {
             if (running)
             {
                 lua_gc(l, GcRestart, 0);
-                lua_gc(l, GcStep, Math.Max(0, lua_gc(l, GcCount, 0) - before));
+                SetPendingCharge(Math.Max(0, lua_gc(l, GcCount, 0) - before));
             }
         }
+    }
+
+    // In kilobytes, as lua_gc counts.
+    private readonly int PendingCharge()
+    {
+        if (lua_rawgeti(l, charge, 1) != TNumber)
+        {
+            Pop(l, 1);
+            return 0;
+        }
+
+        var kb = lua_tointegerx(l, -1, null);
+        Pop(l, 1);
+        return (int)Math.Clamp(kb, 0, int.MaxValue);
+    }
+
+    // The collector runs again here, so the storing call keeps its GC transition.
+    private readonly void SetPendingCharge(int kb)
+    {
+        lua_pushinteger(l, kb);
+        lua_rawseti(l, charge, 1);
     }
 
     private void ReadValue(ref Utf8JsonReader reader, int depth)
@@ -69,67 +140,16 @@ internal unsafe ref struct JsonDecoder
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                lua_checkstack(l, 4);
-                var hint = depth < sizeHints.Length ? sizeHints[depth] : 0;
-                CreateTableStopped(l, 0, hint);
-                lua_pushvalue(l, objmt);
-                SetMetatableStopped(l, -2);
-                var t = lua_gettop(l);
-                var n = 0;
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    PushText(ref reader);
-                    reader.Read();
-                    ReadValue(ref reader, depth + 1);
-                    RawSetStopped(l, t);
-                    n++;
-                }
-
-                if (depth < sizeHints.Length)
-                {
-                    sizeHints[depth] = n;
-                }
-
+                ReadObject(ref reader, depth);
                 return;
-            }
-
             case JsonTokenType.StartArray:
-            {
-                lua_checkstack(l, 4);
-                var hint = depth < sizeHints.Length ? sizeHints[depth] : 0;
-                CreateTableStopped(l, hint, 0);
-                lua_pushvalue(l, arrmt);
-                SetMetatableStopped(l, -2);
-                var t = lua_gettop(l);
-                var i = 0L;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    ReadValue(ref reader, depth + 1);
-                    RawSetIStopped(l, t, ++i);
-                }
-
-                if (depth < sizeHints.Length)
-                {
-                    sizeHints[depth] = (int)Math.Min(i, 1 << 16);
-                }
-
+                ReadArray(ref reader, depth);
                 return;
-            }
-
             case JsonTokenType.String:
-                PushText(ref reader);
+                PushString(ref reader);
                 return;
             case JsonTokenType.Number:
-                if (reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out var n64))
-                {
-                    lua_pushinteger(l, n64);
-                }
-                else
-                {
-                    lua_pushnumber(l, reader.GetDouble());
-                }
-
+                PushNumber(ref reader);
                 return;
             case JsonTokenType.True:
                 lua_pushboolean(l, 1);
@@ -145,28 +165,160 @@ internal unsafe ref struct JsonDecoder
         }
     }
 
-    private void PushText(ref Utf8JsonReader reader)
+    private void ReadObject(ref Utf8JsonReader reader, int depth)
     {
-        ReadOnlySpan<byte> text;
-        if (!reader.ValueIsEscaped)
+        // The table, a key and a value; nested values reserve their own room.
+        Reserve(3);
+        var hint = depth < objectHints.Length ? objectHints[depth] : 0;
+        NewMarkedTable(0, hint, objmt);
+        var n = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            text = reader.ValueSpan;
+            keys.Push(Text(ref reader));
+            reader.Read();
+            ReadValue(ref reader, depth + 1);
+            RawSetStopped(l, -3);
+            n++;
+        }
+
+        if (depth < objectHints.Length)
+        {
+            objectHints[depth] = n;
+        }
+    }
+
+    private void ReadArray(ref Utf8JsonReader reader, int depth)
+    {
+        var n = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (n % ArrayStackStep == 0)
+            {
+                // Room for the next values and the table.
+                Reserve(ArrayStackStep + 1);
+            }
+
+            ReadValue(ref reader, depth + 1);
+            if (++n == ArrayStackLimit)
+            {
+                NewMarkedTable(2 * n, 0, arrmt);
+                MoveIntoTable(n);
+                AppendRest(ref reader, depth, n);
+                return;
+            }
+        }
+
+        NewMarkedTable(n, 0, arrmt);
+        MoveIntoTable(n);
+    }
+
+    // The table is at the top with the array's first n values below it: it goes under them and
+    // takes them from the top down, so each store lands in the array part made for it.
+    private readonly void MoveIntoTable(int n)
+    {
+        if (n == 0)
+        {
+            return;
+        }
+
+        lua_rotate(l, -(n + 1), 1);
+        for (var i = n; i > 0; i--)
+        {
+            RawSetIStopped(l, -(i + 1), i);
+        }
+    }
+
+    // A long array: its table is at the top already, the remaining values go in as they come.
+    private void AppendRest(ref Utf8JsonReader reader, int depth, long n)
+    {
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            ReadValue(ref reader, depth + 1);
+            RawSetIStopped(l, -2, ++n);
+        }
+    }
+
+    private readonly void NewMarkedTable(int narr, int nrec, int mt)
+    {
+        CreateTableStopped(l, narr, nrec);
+        lua_pushvalue(l, mt);
+        SetMetatableStopped(l, -2);
+    }
+
+    private readonly void PushNumber(ref Utf8JsonReader reader)
+    {
+        var digits = reader.ValueSpan;
+        if (TryParseShortInteger(digits, out var n64)
+            || (digits.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out n64)))
+        {
+            lua_pushinteger(l, n64);
         }
         else
         {
-            var need = reader.ValueSpan.Length;
-            if (scratch is null || scratch.Length < need)
-            {
-                scratch = new byte[Math.Max(need, 256)];
-            }
+            lua_pushnumber(l, reader.GetDouble());
+        }
+    }
 
-            text = scratch.AsSpan(0, reader.CopyString(scratch));
+    // Up to 18 digits cannot overflow, which covers nearly every integer in practice; the reader
+    // has checked the grammar already, so anything but digits after the sign means a float.
+    private static bool TryParseShortInteger(ReadOnlySpan<byte> digits, out long value)
+    {
+        value = 0;
+        var negative = digits.Length > 0 && digits[0] == (byte)'-';
+        var start = negative ? 1 : 0;
+        if (digits.Length - start > 18)
+        {
+            return false;
         }
 
+        long v = 0;
+        for (var i = start; i < digits.Length; i++)
+        {
+            var d = (uint)(digits[i] - '0');
+            if (d > 9)
+            {
+                return false;
+            }
+
+            v = (v * 10) + d;
+        }
+
+        value = negative ? -v : v;
+        return true;
+    }
+
+    private void PushString(ref Utf8JsonReader reader)
+    {
+        var text = Text(ref reader);
         fixed (byte* p = text)
         {
             byte empty = 0;
             PushLStringStopped(l, p == null ? &empty : p, (nuint)text.Length);
+        }
+    }
+
+    // The token's text, unescaped into the scratch buffer when needed (valid until the next call).
+    private ReadOnlySpan<byte> Text(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped)
+        {
+            return reader.ValueSpan;
+        }
+
+        var need = reader.ValueSpan.Length;
+        if (scratch is null || scratch.Length < need)
+        {
+            scratch = new byte[Math.Max(need, 256)];
+        }
+
+        return scratch.AsSpan(0, reader.CopyString(scratch));
+    }
+
+    private readonly void Reserve(int n)
+    {
+        if (lua_checkstack(l, n) == 0)
+        {
+            throw new JsonException("document too large for the Lua stack");
         }
     }
 }

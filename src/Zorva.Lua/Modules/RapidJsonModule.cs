@@ -38,11 +38,13 @@ local setmetatable = setmetatable
 local objmt = { __jsontype = 'object' }
 local arrmt = { __jsontype = 'array' }
 local M = { _NAME = 'rapidjson', null = null }
+-- What the last decode allocated, charged to the collector when the next one starts.
+local charge = {}
 function M.object(t) return setmetatable(t or {}, objmt) end
 function M.array(t) return setmetatable(t or {}, arrmt) end
 function M.encode(v, opt) return encode(v, opt, objmt, arrmt) end
-function M.decode(s) return decode(s, objmt, arrmt) end
-function M.load(path) return load(path, objmt, arrmt) end
+function M.decode(s) return decode(s, objmt, arrmt, charge) end
+function M.load(path) return load(path, objmt, arrmt, charge) end
 function M.dump(v, path, opt) return dump(v, path, opt, objmt, arrmt) end
 return M
 """;
@@ -100,7 +102,7 @@ return M
         return 1;
     }
 
-    // decode(text, objmt, arrmt)
+    // decode(text, objmt, arrmt, charge)
     private static int Decode(LuaState s)
     {
         if (s.TypeOf(1) != LuaType.String)
@@ -110,10 +112,10 @@ return M
             return 2;
         }
 
-        return DecodeBytes(s, s.ToBytes(1), 2, 3);
+        return DecodeBytes(s, s.ToBytes(1), 2, 3, 4);
     }
 
-    // load(path, objmt, arrmt)
+    // load(path, objmt, arrmt, charge)
     private static int Load(LuaState s)
     {
         byte[] bytes;
@@ -128,16 +130,18 @@ return M
             return 2;
         }
 
-        return DecodeBytes(s, bytes, 2, 3);
+        return DecodeBytes(s, bytes, 2, 3, 4);
     }
 
-    private static int DecodeBytes(LuaState s, ReadOnlySpan<byte> json, int objmt, int arrmt)
+    private static int DecodeBytes(LuaState s, ReadOnlySpan<byte> json, int objmt, int arrmt, int charge)
     {
         var top = s.Top;
         try
         {
             Span<int> hints = stackalloc int[16];
-            new JsonDecoder(s.Pointer, objmt, arrmt, NullMarker, hints).Decode(json, MaxDepth);
+            Span<byte> keyBytes = stackalloc byte[JsonKeyCache.Slots * JsonKeyCache.MaxKeyLength];
+            Span<byte> keyLengths = stackalloc byte[JsonKeyCache.Slots];
+            new JsonDecoder(s.Pointer, objmt, arrmt, charge, NullMarker, hints, keyBytes, keyLengths).Decode(json, MaxDepth);
             return 1;
         }
         catch (JsonException ex)
