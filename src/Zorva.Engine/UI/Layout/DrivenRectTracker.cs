@@ -2,11 +2,12 @@ namespace Zorva.Engine.UI;
 
 /// <summary>
 /// The record a controller keeps of the rectangle properties it drives: added to as it lays
-/// out, cleared before each pass and when it is disabled.
+/// out, cleared before each pass and when it is disabled. Kept by rectangle, so a group of a
+/// thousand children records each in constant time.
 /// </summary>
 public sealed class DrivenRectTracker
 {
-    private readonly List<(object Driver, LayoutRect Rect, DrivenProperties Properties)> entries = [];
+    private readonly Dictionary<LayoutRect, DrivenProperties> entries = new(ReferenceEqualityComparer.Instance);
 
     public int Count => entries.Count;
 
@@ -14,30 +15,11 @@ public sealed class DrivenRectTracker
     {
         ArgumentNullException.ThrowIfNull(driver);
         ArgumentNullException.ThrowIfNull(rect);
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (ReferenceEquals(entries[i].Rect, rect) && ReferenceEquals(entries[i].Driver, driver))
-            {
-                entries[i] = (driver, rect, entries[i].Properties | properties);
-                return;
-            }
-        }
-        entries.Add((driver, rect, properties));
+        entries[rect] = entries.GetValueOrDefault(rect) | properties;
     }
 
     /// <summary>The properties of <paramref name="rect"/> recorded as driven.</summary>
-    public DrivenProperties DrivenOf(LayoutRect rect)
-    {
-        var result = DrivenProperties.None;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (ReferenceEquals(entries[i].Rect, rect))
-            {
-                result |= entries[i].Properties;
-            }
-        }
-        return result;
-    }
+    public DrivenProperties DrivenOf(LayoutRect rect) => entries.GetValueOrDefault(rect);
 
     public void Clear() => entries.Clear();
 }
