@@ -203,6 +203,46 @@ public class EventSystemTests
         Assert.Equal(1, inside.Clicks);
     }
 
+    [Fact]
+    public void Two_touches_press_two_buttons_each_with_its_own_pointer_id()
+    {
+        var canvas = ui.Canvas().SceneObject;
+        var left = Recorded(ui.Image(canvas, new Vector2(100, 100), new Vector2(-150, 0), name: "Left"));
+        var right = Recorded(ui.Image(canvas, new Vector2(100, 100), new Vector2(150, 0), name: "Right"), left.Log);
+        Host.Input.PointerDown(ui.Center + new Vector2(-150, 0), pointerId: 1);
+        Host.Input.PointerDown(ui.Center + new Vector2(150, 0), pointerId: 2);
+        Host.RunFrame();
+        Host.Input.PointerUp(ui.Center + new Vector2(150, 0), pointerId: 2);
+        Host.RunFrame();
+        Host.Input.PointerUp(ui.Center + new Vector2(-150, 0), pointerId: 1);
+        Host.RunFrame();
+
+        Assert.Equal(
+            ["Left:enter", "Left:down", "Left:init", "Right:enter", "Right:down", "Right:init",
+             "Right:up", "Right:click", "Right:exit", "Left:up", "Left:click", "Left:exit"],
+            left.Log);
+        Assert.Equal(2, right.Records[^2].PointerId);
+        Assert.Equal(1, left.Records.First().PointerId);
+    }
+
+    [Fact]
+    public void The_submit_key_goes_to_the_selected_object()
+    {
+        var button = ui.Image(ui.Canvas().SceneObject, new Vector2(100, 100), name: "Button").SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Host.Input.KeyDown(Input.Key.Enter);
+        Host.RunFrame();
+        Host.Input.KeyUp(Input.Key.Enter);
+        Assert.Equal(0, clicks);
+
+        ui.EventSystem.SetSelected(button.SceneObject);
+        Host.Input.KeyDown(Input.Key.Enter);
+        Host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.Equal(SelectionState.Selected, button.CurrentState);
+    }
+
     private static EventRecorder Recorded(Graphic graphic, List<string>? log = null)
     {
         var recorder = graphic.SceneObject.AddComponent<EventRecorder>();
