@@ -14,6 +14,7 @@ public class JsonDecodeBenchmarks
     private byte[] utf8 = [];
     private LuaEnvironment env = null!;
     private Zorva.Lua.LuaFunction decode = null!;
+    private Zorva.Lua.LuaFunction decodeKeepingLast = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,12 +35,14 @@ public class JsonDecodeBenchmarks
         RapidJsonModule.Register(env);
         env.Globals.Set("doc", utf8);
         env.DoString("local json = require('rapidjson') return function() return #json.decode(doc) end", out decode).ThrowIfFailed();
+        env.DoString("local json = require('rapidjson') local last return function() last = json.decode(doc) return #last end", out decodeKeepingLast).ThrowIfFailed();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         decode.Dispose();
+        decodeKeepingLast.Dispose();
         env.Dispose();
     }
 
@@ -54,6 +57,15 @@ public class JsonDecodeBenchmarks
     public long RapidJsonDecode()
     {
         decode.Call(out long n);
+        return n;
+    }
+
+    /// <summary>The same with each result kept until the next decode, so the collector's charge
+    /// has a live document to mark as well.</summary>
+    [Benchmark]
+    public long RapidJsonDecodeKeepingLast()
+    {
+        decodeKeepingLast.Call(out long n);
         return n;
     }
 }

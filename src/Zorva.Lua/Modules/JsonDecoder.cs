@@ -128,9 +128,15 @@ internal unsafe ref struct JsonDecoder
         return (int)Math.Clamp(kb, 0, int.MaxValue);
     }
 
-    // The collector runs again here, so the storing call keeps its GC transition.
+    // The collector runs again here, so the storing call keeps its GC transition. A stack that
+    // cannot grow (the decode failed for that) only loses the charge.
     private readonly void SetPendingCharge(int kb)
     {
+        if (lua_checkstack(l, 1) == 0)
+        {
+            return;
+        }
+
         lua_pushinteger(l, kb);
         lua_rawseti(l, charge, 1);
     }
@@ -167,7 +173,7 @@ internal unsafe ref struct JsonDecoder
 
     private void ReadObject(ref Utf8JsonReader reader, int depth)
     {
-        // The table, a key and a value; nested values reserve their own room.
+        // The table (its metatable first), a key and a value; nested values reserve their own room.
         Reserve(3);
         var hint = depth < objectHints.Length ? objectHints[depth] : 0;
         NewMarkedTable(0, hint, objmt);
@@ -189,15 +195,11 @@ internal unsafe ref struct JsonDecoder
 
     private void ReadArray(ref Utf8JsonReader reader, int depth)
     {
+        // Room for the next values, then the table and its metatable.
+        Reserve(ArrayStackStep + 2);
         var n = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            if (n % ArrayStackStep == 0)
-            {
-                // Room for the next values and the table.
-                Reserve(ArrayStackStep + 1);
-            }
-
             ReadValue(ref reader, depth + 1);
             if (++n == ArrayStackLimit)
             {
@@ -205,6 +207,11 @@ internal unsafe ref struct JsonDecoder
                 MoveIntoTable(n);
                 AppendRest(ref reader, depth, n);
                 return;
+            }
+
+            if (n % ArrayStackStep == 0)
+            {
+                Reserve(ArrayStackStep + 2);
             }
         }
 
