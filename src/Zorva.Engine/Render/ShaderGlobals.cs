@@ -5,15 +5,18 @@ namespace Zorva.Engine.Render;
 
 /// <summary>
 /// Values every material sees unless it sets its own: the scene's lighting and fog, the UI's
-/// screen mapping. Process-wide like the shader library; main thread only.
+/// screen mapping. Process-wide like the shader library; locked, because several worlds (tests)
+/// may run side by side.
 /// </summary>
 public static class ShaderGlobals
 {
     private static readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Texture?> TextureValues = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+    private static int version;
 
     /// <summary>Goes up on every change.</summary>
-    public static int Version { get; private set; }
+    public static int Version => Volatile.Read(ref version);
 
     public static void SetFloat(string name, float value) => Set(name, new Vector4(value, 0f, 0f, 0f));
 
@@ -26,8 +29,11 @@ public static class ShaderGlobals
     public static void SetTexture(string name, Texture? value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        TextureValues[name] = value;
-        Version++;
+        lock (Gate)
+        {
+            TextureValues[name] = value;
+            version++;
+        }
     }
 
     public static float GetFloat(string name) => TryGet(name, out var v) ? v.X : 0f;
@@ -38,27 +44,44 @@ public static class ShaderGlobals
 
     public static Color GetColor(string name) => TryGet(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
 
-    public static Texture? GetTexture(string name) =>
-        TextureValues.TryGetValue(name, out var t) && t is { IsDestroyed: false } ? t : null;
+    public static Texture? GetTexture(string name)
+    {
+        lock (Gate)
+        {
+            return TextureValues.TryGetValue(name, out var t) && t is { IsDestroyed: false } ? t : null;
+        }
+    }
 
-    public static bool TryGet(string name, out Vector4 value) => Vectors.TryGetValue(name, out value);
+    public static bool TryGet(string name, out Vector4 value)
+    {
+        lock (Gate)
+        {
+            return Vectors.TryGetValue(name, out value);
+        }
+    }
 
     /// <summary>Forgets every global value (a restart of the game side).</summary>
     public static void Clear()
     {
-        Vectors.Clear();
-        TextureValues.Clear();
-        Version++;
+        lock (Gate)
+        {
+            Vectors.Clear();
+            TextureValues.Clear();
+            version++;
+        }
     }
 
     private static void Set(string name, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (Vectors.TryGetValue(name, out var old) && old == value)
+        lock (Gate)
         {
-            return;
+            if (Vectors.TryGetValue(name, out var old) && old == value)
+            {
+                return;
+            }
+            Vectors[name] = value;
+            version++;
         }
-        Vectors[name] = value;
-        Version++;
     }
 }
