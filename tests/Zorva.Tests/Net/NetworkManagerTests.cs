@@ -274,6 +274,31 @@ public sealed class NetworkManagerTests : IClassFixture<GameServerFixture>, ICla
     }
 
     [Fact]
+    public void Frames_for_the_functions_of_a_disposed_Lua_side_are_dropped_quietly_and_the_new_side_reconnects()
+    {
+        net.Greet(game.Port);
+        var old = net.Env;
+
+        // The Lua side is rebuilt; the connection is not closed by that.
+        LuaManager.Instance.Restart();
+        LuaManager.Instance.run();
+        Assert.NotSame(old, net.Env);
+        Assert.True(net.Eval<bool>("results.greeted == nil"));
+
+        var before = NetworkManager.TcpClient.ReceivedBytes;
+        NetworkManager.Send(GameCodes.Echo, "orphan"u8.ToArray());
+        while (NetworkManager.TcpClient.ReceivedBytes - before < 16)
+        {
+            Assert.True(NetworkManager.TcpClient.WaitForActivity(FacadeWorld.Patience), "the echo arrives");
+        }
+        net.RunFrames(2);
+        Assert.Empty(net.Errors);
+
+        net.Greet(game.Port);
+        Assert.Equal(["close 50", "connect 0"], net.Seen.Where(s => !s.StartsWith("recv", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Destroying_the_manager_closes_the_connection_and_a_new_one_takes_over_as_host()
     {
         net.Greet(game.Port);
