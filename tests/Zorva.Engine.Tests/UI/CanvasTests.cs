@@ -136,17 +136,22 @@ public class CanvasTests
     }
 
     [Theory]
-    // screen, reference, match, expected scale factor
-    [InlineData(720, 1280, 720, 1280, 0f, 1f)]
-    [InlineData(1440, 2560, 720, 1280, 0.5f, 2f)]
-    [InlineData(1080, 2340, 720, 1280, 0f, 1.5f)]
-    [InlineData(1080, 2340, 720, 1280, 1f, 1.828125f)]
-    [InlineData(2560, 1280, 1280, 1280, 0.5f, 1.4142135f)]
-    public void Scaler_matches_width_or_height_in_log_space(int width, int height, float refW, float refH, float match, float expected)
+    // screen, reference, mode, match, expected scale factor
+    [InlineData(720, 1280, 720, 1280, ScreenMatchMode.MatchWidthOrHeight, 0f, 1f)]
+    [InlineData(1440, 2560, 720, 1280, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 2f)]
+    [InlineData(1080, 2340, 720, 1280, ScreenMatchMode.MatchWidthOrHeight, 0f, 1.5f)]
+    [InlineData(1080, 2340, 720, 1280, ScreenMatchMode.MatchWidthOrHeight, 1f, 1.828125f)]
+    [InlineData(2560, 1280, 1280, 1280, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.4142135f)]
+    [InlineData(1080, 2340, 720, 1280, ScreenMatchMode.Expand, 0f, 1.5f)]
+    [InlineData(1080, 2340, 720, 1280, ScreenMatchMode.Shrink, 0f, 1.828125f)]
+    [InlineData(1080, 2340, 720, 1280, ScreenMatchMode.MatchWidthOrHeight, 7f, 1.828125f)] // match clamped to 1
+    [InlineData(0, 2340, 720, 1280, ScreenMatchMode.MatchWidthOrHeight, 0f, 1f)] // no screen: no scaling
+    public void Scaler_matches_width_or_height_in_log_space(int width, int height, float refW, float refH, ScreenMatchMode mode, float match, float expected)
     {
         var scaler = ui.World.CreateLayoutObject("root").AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(refW, refH);
+        scaler.ScreenMatchMode = mode;
         scaler.MatchWidthOrHeight = match;
         Assert.Equal(expected, scaler.ComputeScaleFactor(width, height), 4);
     }
