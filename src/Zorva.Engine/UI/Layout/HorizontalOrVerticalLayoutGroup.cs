@@ -157,10 +157,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            var layoutAxis = axis == 0 ? LayoutAxis.Horizontal : LayoutAxis.Vertical;
-            min = LayoutUtility.GetMinSize(child, layoutAxis);
-            preferred = LayoutUtility.GetPreferredSize(child, layoutAxis);
-            flexible = LayoutUtility.GetFlexibleSize(child, layoutAxis);
+            LayoutUtility.GetSizes(child, axis == 0 ? LayoutAxis.Horizontal : LayoutAxis.Vertical, out min, out preferred, out flexible);
         }
         if (forceExpand)
         {

@@ -27,6 +27,30 @@ public static class LayoutUtility
 
     public static float GetFlexibleHeight(LayoutRect rect) => GetProperty(rect, Property.FlexibleHeight, 0f);
 
+    /// <summary>Minimum, preferred (never below the minimum) and flexible size along an axis, in one walk of the components.</summary>
+    public static void GetSizes(LayoutRect rect, LayoutAxis axis, out float min, out float preferred, out float flexible)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var horizontal = axis == LayoutAxis.Horizontal;
+        float bestMin = 0f, bestPreferred = 0f, bestFlexible = 0f;
+        int minPriority = int.MinValue, preferredPriority = int.MinValue, flexiblePriority = int.MinValue;
+        var components = rect.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement element || !IsOn(components[i]))
+            {
+                continue;
+            }
+            var priority = element.LayoutPriority;
+            Take(horizontal ? element.MinWidth : element.MinHeight, priority, ref bestMin, ref minPriority);
+            Take(horizontal ? element.PreferredWidth : element.PreferredHeight, priority, ref bestPreferred, ref preferredPriority);
+            Take(horizontal ? element.FlexibleWidth : element.FlexibleHeight, priority, ref bestFlexible, ref flexiblePriority);
+        }
+        min = bestMin;
+        preferred = Math.Max(bestMin, bestPreferred);
+        flexible = bestFlexible;
+    }
+
     /// <summary>True when the object has an enabled element asking to be left out of its parent's layout.</summary>
     public static bool IsIgnored(LayoutRect rect)
     {
@@ -76,6 +100,23 @@ public static class LayoutUtility
             }
         }
         return best;
+    }
+
+    private static void Take(float value, int priority, ref float best, ref int bestPriority)
+    {
+        if (value < 0f || priority < bestPriority)
+        {
+            return;
+        }
+        if (priority > bestPriority)
+        {
+            best = value;
+            bestPriority = priority;
+        }
+        else if (value > best)
+        {
+            best = value;
+        }
     }
 
     private static float Read(ILayoutElement element, Property property) => property switch
