@@ -84,24 +84,19 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (eventData.Button != PointerButton.Left || !IsInteractable() || handleRect is null || Track is not { } track)
+        if (eventData.Button != PointerButton.Left || !IsInteractable() || handleRect is null || Track is null)
         {
             return;
         }
+        // A press on the track beside the handle pages one handle length towards it.
         if (handleRect.ContainsScreenPoint(eventData.Position, eventData.PressEventCamera)
-            || !track.ScreenPointToLocal(eventData.Position, eventData.PressEventCamera, out var local))
-        {
-            return;
-        }
-        // A press on the track pages towards it.
-        if (!handleRect.ScreenPointToLocal(eventData.Position, eventData.PressEventCamera, out var inHandle))
+            || !handleRect.ScreenPointToLocal(eventData.Position, eventData.PressEventCamera, out var inHandle))
         {
             return;
         }
         var along = Axis == 0 ? inHandle.X : inHandle.Y;
         var towardsEnd = Reversed ? along < 0f : along > 0f;
         Value = Math.Clamp(value + (towardsEnd ? size : -size), 0f, 1f);
-        _ = local;
     }
 
     protected override void OnEnable()
