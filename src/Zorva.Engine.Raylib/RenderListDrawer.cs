@@ -120,8 +120,9 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (program.IsValid)
         {
-            shaders.Apply(program, material);
+            // Program first: switching it empties the batch, and with it the extra texture units Apply registers.
             Raylib_cs.Raylib.BeginShaderMode(program.Program);
+            shaders.Apply(program, material);
         }
         if (material.Shader!.Blend == ShaderBlend.Additive)
         {

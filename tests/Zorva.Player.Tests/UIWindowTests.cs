@@ -206,6 +206,44 @@ public sealed class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Material_values_keywords_and_extra_textures_reach_the_program()
+    {
+        const string source = """
+            shader Test/Second
+            property _MainTex texture
+            property _MaskTex texture
+            property _Gain float 1
+            keyword RED_ON
+            --- fragment
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform sampler2D _MaskTex;
+            uniform float _Gain;
+            uniform int RED_ON;
+            out vec4 finalColor;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * texture(_MaskTex, fragTexCoord) * fragColor * _Gain;
+                finalColor = RED_ON == 1 ? vec4(1.0, 0.0, 0.0, 1.0) : vec4(c.rgb, 1.0);
+            }
+            """;
+        var shader = ShaderSource.Parse(source, out var error) ?? throw new InvalidOperationException(error);
+        var image = Place<Image>("img", new Rect(-100, -100, 200, 200));
+        image.Sprite = Sprite(4, 4, (_, _) => ((byte)255, (byte)255, (byte)255));
+        var material = new Material(shader);
+        material.SetTexture("_MaskTex", Texture.Decode("mask", TestImages.Solid(4, 4, 0, 255, 0)));
+        material.SetFloat("_Gain", 0.5f);
+        image.Material = material;
+
+        AssertPixel(Shoot(), 270, 480, (0, 128, 0), "white times the green mask, halved");
+
+        material.EnableKeyword("RED_ON");
+        AssertPixel(Shoot(), 270, 480, (255, 0, 0), "the keyword switched on");
+    }
+
+    [WindowFact]
     public void Neighbouring_images_of_one_texture_draw_in_one_call()
     {
         var sprite = Sprite(4, 4, (_, _) => ((byte)255, (byte)255, (byte)255));
