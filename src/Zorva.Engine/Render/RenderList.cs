@@ -118,7 +118,19 @@ public sealed class RenderList
     }
 
     /// <summary>Puts the items back to front; items added by frame steps after the renderers sort in too.</summary>
-    internal void EndFrame() => items.Sort(BackToFront);
+    internal void EndFrame()
+    {
+        // Lists mostly arrive in order already (a canvas adds thousands of items at one order);
+        // checking costs one pass, sorting large items many copies.
+        for (var i = 1; i < items.Count; i++)
+        {
+            if (BackToFront(items[i - 1], items[i]) > 0)
+            {
+                items.Sort(BackToFront);
+                return;
+            }
+        }
+    }
 
     private void Collect(SceneObject obj)
     {
