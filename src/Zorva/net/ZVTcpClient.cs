@@ -41,6 +41,9 @@ public sealed class ZVTcpClient : IDisposable
     private readonly ManualResetEventSlim activity = new(false);
     private Link? link;
     private PendingConnect? pending;
+    // The socket of an attempt its owner stopped: closed, kept for the next Close to report, but
+    // its connect thread may still mark it connected afterwards, so that mark means nothing.
+    private Socket? abandonedSocket;
     private long tickCount;
     private bool ticking;
     private long receivedBytes;
@@ -157,7 +160,7 @@ public sealed class ZVTcpClient : IDisposable
             }
             // A connect still under way may complete while the socket closes and leave it
             // reporting itself connected; only a settled socket's report means anything.
-            var settled = pending?.Socket != socket;
+            var settled = pending?.Socket != socket && !ReferenceEquals(socket, abandonedSocket);
             ShutdownQuietly(socket);
             socket.Close();
             if (settled && socket.Connected)
@@ -165,6 +168,7 @@ public sealed class ZVTcpClient : IDisposable
                 throw new InvalidOperationException("Should close socket first!");
             }
             socket = null;
+            abandonedSocket = null;
             StopThreads();
             PlatformConsole("Socket Closed ");
             QueueEvent(0, SocketError.ERROR_5, "success close socket");
@@ -392,6 +396,10 @@ public sealed class ZVTcpClient : IDisposable
         if (attempt.Socket is { } s && !ReferenceEquals(s, link?.Socket))
         {
             s.Close();
+            if (ReferenceEquals(s, socket))
+            {
+                abandonedSocket = s;
+            }
         }
     }
 

@@ -256,8 +256,13 @@ public sealed class NetworkManagerTests : IClassFixture<GameServerFixture>, ICla
             // The attempt begins on the frame after Connect: stopped before that, nothing was dialled.
             Assert.Equal(accepted, game.Server.AcceptedCount);
         }
-        // The connection the server may have accepted is gone with the abandoned socket.
+        // The connection the server may have accepted is gone with the abandoned socket. A socket
+        // that was made is reported by the next Close as closed, as after a failed attempt, even
+        // when its connect finished while it was being abandoned.
         Assert.True(game.Server.WaitForConnectionCount(0, FacadeWorld.Patience));
+        net.Do("Zorva.NetworkManager.Close()");
+        net.RunFrames(1);
+        Assert.Equal(framesBeforeRestart == 0 ? [] : ["close 50"], net.Seen);
     }
 
     [Fact]
