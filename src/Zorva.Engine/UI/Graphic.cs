@@ -122,6 +122,18 @@ public abstract class Graphic : Behaviour
     /// <summary>The layout rectangle in local space; empty without one.</summary>
     public Rect GetPixelAdjustedRect() => LayoutRect?.Rect ?? default;
 
+    /// <summary>
+    /// A local point moved onto the nearest screen pixel corner (world space is screen pixels
+    /// for screen-space canvases), so text can start on the pixel grid and stay crisp.
+    /// </summary>
+    public Vector2 PixelAdjustPoint(Vector2 local)
+    {
+        var world = Transform.TransformPoint(new Vector3(local, 0f));
+        var snapped = new Vector3(MathF.Round(world.X), MathF.Round(world.Y), world.Z);
+        var back = Transform.InverseTransformPoint(snapped);
+        return float.IsFinite(back.X) && float.IsFinite(back.Y) ? new Vector2(back.X, back.Y) : local;
+    }
+
     /// <summary>Builds the mesh now if it is dirty or the rectangle changed.</summary>
     public void Rebuild()
     {

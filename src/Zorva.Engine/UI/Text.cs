@@ -165,9 +165,17 @@ public class Text : Graphic
         }
         var ppu = textSettings.PixelsPerUnit > 0f ? textSettings.PixelsPerUnit : 1f;
         var vertices = generator.Vertices;
+        if (vertices.Length == 0)
+        {
+            return;
+        }
+        // The whole text moves by the first vertex's offset to the pixel grid: glyphs are
+        // rasterised on whole pixels, so they stay sharp when their quads are too.
+        var first = vertices[0].Position / ppu;
+        var offset = PixelAdjustPoint(first) - first;
         for (var i = 0; i + 3 < vertices.Length; i += 4)
         {
-            vh.AddQuad(ToUI(vertices[i], ppu), ToUI(vertices[i + 1], ppu), ToUI(vertices[i + 2], ppu), ToUI(vertices[i + 3], ppu));
+            vh.AddQuad(ToUI(vertices[i], ppu, offset), ToUI(vertices[i + 1], ppu, offset), ToUI(vertices[i + 2], ppu, offset), ToUI(vertices[i + 3], ppu, offset));
         }
     }
 
@@ -175,7 +183,7 @@ public class Text : Graphic
 
     protected override void OnDestroy() => Watch(null);
 
-    private static UIVertex ToUI(in TextVertex v, float ppu) => new(new Vector3(v.Position / ppu, 0f), v.Color, v.Uv);
+    private static UIVertex ToUI(in TextVertex v, float ppu, Vector2 offset) => new(new Vector3(v.Position / ppu + offset, 0f), v.Color, v.Uv);
 
     /// <summary>Follows the atlas the glyphs come from: when it changes, the coordinates are stale.</summary>
     private void Watch(GlyphAtlas? atlas)

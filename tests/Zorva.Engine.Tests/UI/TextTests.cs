@@ -65,6 +65,25 @@ public class TextTests
     }
 
     [Fact]
+    public void Text_starts_on_the_pixel_grid()
+    {
+        root.ScaleFactor = 2f;
+        var text = Text("abc", new Rect(0.3f, 0.45f, 300, 100)); // 0.6 and 0.9 screen pixels off the grid
+        ui.Host.RunFrame();
+        var mesh = ui.ItemOf("text").Mesh!;
+        foreach (var p in mesh.Positions)
+        {
+            Assert.Equal(MathF.Round(p.X), p.X, 3);
+            Assert.Equal(MathF.Round(p.Y), p.Y, 3);
+        }
+        Assert.Equal(201f, mesh.Positions[0].X); // 200.6 rounded
+        // (3.2, 4.1) is screen (207.0, 159.1): x stays, y moves down to 159, 0.05 units.
+        var adjusted = text.PixelAdjustPoint(new Vector2(3.2f, 4.1f));
+        Assert.Equal(3.2f, adjusted.X, 3);
+        Assert.Equal(4.05f, adjusted.Y, 3);
+    }
+
+    [Fact]
     public void Wrapping_and_alignment_come_from_the_component()
     {
         var text = Text("aa bb", new Rect(0, 0, 30, 100));
