@@ -104,13 +104,13 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty()
     {
         verticesDirty = true;
-        VerticesDirtied?.Invoke(this);
+        Tell(VerticesDirtied, "vertices");
     }
 
     public virtual void SetMaterialDirty()
     {
         materialDirty = true;
-        MaterialDirtied?.Invoke(this);
+        Tell(MaterialDirtied, "material");
     }
 
     public void SetAllDirty()
@@ -196,6 +196,23 @@ public abstract class Graphic : Behaviour
     protected virtual bool NeedsRebuild() => false;
 
     protected override void OnEnable() => SetAllDirty();
+
+    /// <summary>A listener that fails is logged; the change it was told about still stands.</summary>
+    private void Tell(Action<Graphic>? listeners, string what)
+    {
+        if (listeners is null)
+        {
+            return;
+        }
+        try
+        {
+            listeners(this);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Logger.LogError("A listener to the {0} of '{1}' failed: {2}: {3}", what, Name, e.GetType().Name, e.Message);
+        }
+    }
 
     /// <summary>The mesh in screen pixels for this frame; null when there is nothing to draw.</summary>
     internal DrawMesh? PrepareDrawMesh()

@@ -171,6 +171,18 @@ public class ImageTests
     }
 
     [Fact]
+    public void A_failing_listener_does_not_undo_the_change()
+    {
+        var image = Image(new Rect(0, 0, 100, 50));
+        image.VerticesDirtied += _ => throw new InvalidOperationException("listener broke");
+        image.Color = new Color(0, 0, 1);
+        Assert.Equal(new Color(0, 0, 1), image.Color);
+        Assert.True(image.IsVerticesDirty);
+        ui.Host.RunFrame();
+        Assert.All(ui.ItemOf("img").Mesh!.Colors!, c => Assert.Equal(new Color(0, 0, 1), c));
+    }
+
+    [Fact]
     public void A_derived_image_can_replace_the_mesh()
     {
         var image = ui.Add<SlantedImage>("img", root.Transform, new Rect(0, 0, 100, 20));
