@@ -8,6 +8,7 @@ public static class PlayerOptionParser
 {
     public const string Usage =
         "usage: Zorva.Player [--scene NAME] [--profile desktop|android] [--data FOLDER] " +
+        "[--plugin desktop|absent] [--checksum-start N] [--checksum-mask N] " +
         "[--headless --frames N | [--frames N] [--screenshot PATH.png]]";
 
     public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions options, out string problem)
@@ -23,7 +24,8 @@ public static class PlayerOptionParser
                 case "--headless":
                     options = options with { Headless = true };
                     continue;
-                case "--scene" or "--profile" or "--frames" or "--screenshot" or "--data":
+                case "--scene" or "--profile" or "--frames" or "--screenshot" or "--data"
+                    or "--plugin" or "--checksum-start" or "--checksum-mask":
                     break;
                 default:
                     problem = name.StartsWith("--", StringComparison.Ordinal) ? $"unknown option {name}" : $"unexpected argument {name}";
@@ -67,6 +69,27 @@ public static class PlayerOptionParser
                 case "--data":
                     options = options with { DataFolder = value };
                     break;
+                case "--plugin":
+                    if (value is not ("desktop" or "absent"))
+                    {
+                        problem = $"unknown plug-in {value} (desktop or absent)";
+                        return false;
+                    }
+                    options = options with { Plugin = value };
+                    break;
+                case "--checksum-start" or "--checksum-mask":
+                    if (!TryParseUInt16(value, out var number))
+                    {
+                        problem = $"{name} needs a number from 0 to 65535 (decimal or 0x hex), not {value}";
+                        return false;
+                    }
+                    options = options with
+                    {
+                        Checksum = name == "--checksum-start"
+                            ? options.Checksum with { Start = number }
+                            : options.Checksum with { Mask = number },
+                    };
+                    break;
             }
         }
         if (options.Headless && options.Frames is null)
@@ -86,4 +109,9 @@ public static class PlayerOptionParser
         }
         return true;
     }
+
+    private static bool TryParseUInt16(string text, out ushort value) =>
+        text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? ushort.TryParse(text.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value)
+            : ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 }

@@ -1,4 +1,5 @@
 using Zorva.Engine;
+using Zorva.Engine.Net;
 
 namespace Zorva.Player;
 
@@ -21,4 +22,10 @@ public sealed record PlayerOptions
 
     /// <summary>The project's data folder; null for the repository's game/Assets.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>The platform plug-in ("desktop" or "absent"); null for the framework's default.</summary>
+    public string? Plugin { get; init; }
+
+    /// <summary>The game frames' header checksum; must match the game server's.</summary>
+    public FrameChecksum Checksum { get; init; } = FrameChecksum.Default;
 }

@@ -62,7 +62,12 @@ public sealed class PlayerSession
         var framework = names.Contains(Main.LaunchSceneName);
         if (framework)
         {
-            ZVApplication.Start(world, new ZVHostOptions { Exit = code => exitRequested = code });
+            ZVApplication.Start(world, new ZVHostOptions
+            {
+                Plugin = options.Plugin,
+                Checksum = options.Checksum,
+                Exit = code => exitRequested = code,
+            });
         }
         else
         {

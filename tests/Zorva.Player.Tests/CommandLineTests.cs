@@ -30,7 +30,22 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--checksum-start", "17" }, 17, 0xFFFF, null)]
+    [InlineData(new[] { "--checksum-mask", "0x0FF0", "--checksum-start", "0x10" }, 0x10, 0x0FF0, null)]
+    [InlineData(new[] { "--plugin", "absent" }, 0, 0xFFFF, "absent")]
+    public void Framework_settings_are_read(string[] args, int start, int mask, string? plugin)
+    {
+        Assert.True(PlayerOptionParser.TryParse(args, out var options, out var problem), problem);
+        Assert.Equal(start, options.Checksum.Start);
+        Assert.Equal(mask, options.Checksum.Mask);
+        Assert.Equal(plugin, options.Plugin);
+    }
+
+    [Theory]
     [InlineData("unknown option --fast", "--fast")]
+    [InlineData("unknown plug-in native (desktop or absent)", "--plugin", "native")]
+    [InlineData("--checksum-start needs a number from 0 to 65535 (decimal or 0x hex), not 70000", "--checksum-start", "70000")]
+    [InlineData("--checksum-mask needs a number from 0 to 65535 (decimal or 0x hex), not 0xZZ", "--checksum-mask", "0xZZ")]
     [InlineData("unexpected argument Director", "Director")]
     [InlineData("--scene needs a value", "--scene")]
     [InlineData("--scene needs a value", "--scene", "--headless")]
