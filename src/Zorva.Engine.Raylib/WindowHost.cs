@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zorva.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorva.Engine.Raylib;
@@ -17,6 +18,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInput input = new();
     private readonly TextureUploads textures = new();
     private readonly RenderListDrawer drawer;
+    private readonly DesktopClipboard clipboard = new();
     private RenderTexture2D target;
     private bool hasTarget;
     private bool quitRequested;
@@ -86,6 +88,8 @@ public sealed class WindowHost : IDisposable
         minimized = RL.IsWindowMinimized();
         CreateTarget();
         World.Screen.SizeChanged += OnScreenResized;
+        // Copy and paste in the game's fields go through the desktop while the window is open.
+        UIClipboard.Of(World).Backend = clipboard;
         if (options.Audio)
         {
             Audio.Open();
@@ -198,6 +202,12 @@ public sealed class WindowHost : IDisposable
             return;
         }
         World.Screen.SizeChanged -= OnScreenResized;
+        // The desktop clipboard needs the window: a world that outlives it falls back to its own.
+        var worldClipboard = UIClipboard.Of(World);
+        if (ReferenceEquals(worldClipboard.Backend, clipboard))
+        {
+            worldClipboard.Backend = null;
+        }
         drawer.Dispose();
         textures.Dispose();
         DestroyTarget();

@@ -146,6 +146,23 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal("Zorva – 剪贴板", DesktopShell.GetClipboardText());
     }
 
+    [WindowFact]
+    public void The_UI_clipboard_is_the_desktop_one_while_the_window_is_open()
+    {
+        var clipboard = Zorva.Engine.UI.UIClipboard.Of(world);
+        Assert.True(window.Open());
+
+        DesktopShell.SetClipboardText("from the desktop");
+        Assert.Equal("from the desktop", clipboard.GetText());
+        clipboard.SetText("from a field");
+        Assert.Equal("from a field", DesktopShell.GetClipboardText());
+
+        window.Dispose();
+        Assert.Null(clipboard.Backend);
+        clipboard.SetText("kept by the world");
+        Assert.Equal("kept by the world", clipboard.GetText());
+    }
+
     [WindowFact(NeedsFakeInput = true)]
     public void Mouse_wheel_and_keys_of_the_window_arrive_as_engine_input_in_screen_pixels()
     {
