@@ -34,8 +34,12 @@ internal static class ZVBundleCatalog
     private static void Bind(World world)
     {
         var catalog = AssetCatalog.Default;
-        // What an earlier world opened belongs to that run.
-        catalog.CloseAll(destroyLoadedObjects: true);
+        // What an earlier world opened belongs to that run. Before the first binding the catalog
+        // holds only what the host opened for this world (its first scene's assets): kept.
+        if (boundWorld is not null)
+        {
+            catalog.CloseAll(destroyLoadedObjects: true);
+        }
         if (sceneReferences is not null)
         {
             catalog.RemoveReferenceSource(sceneReferences);
