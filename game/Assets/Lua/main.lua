@@ -1,7 +1,9 @@
--- The game's main script: binds the frame and event channels, then leaves the launch scene for
--- the main scene and follows the switch through the scene events.
+-- The game's main script: binds the frame and event channels, shows the launch screen while
+-- start-up runs, then leaves the launch scene for the main scene and follows the switch
+-- through the scene events.
 local ForLua = Zorva.ForLua
 local SceneManager = Zorva.SceneManager
+local LaunchView = require("Game.Launch.LaunchView")
 
 local STATUS_NAMES = {
     [1] = "startload", [2] = "bundle opened", [3] = "bundle failed", [4] = "loading",
@@ -11,6 +13,7 @@ local STATUS_NAMES = {
 Game = Game or {}
 Game.frames = 0
 Game.sceneEvents = {}
+Game.launch = nil
 
 -- Script classes for script-driven components: the module returns a class with new().
 function HostNewLuaClass(path)
@@ -26,10 +29,19 @@ function OnSceneChangeEvent(sceneName, status, progress)
     local events = Game.sceneEvents
     events[#events + 1] = { scene = sceneName, status = status, progress = progress }
     ForLua.ConsolePrint(string.format("scene %s %s %d", sceneName, STATUS_NAMES[status] or "?", progress))
+    if Game.launch then
+        Game.launch:sceneEvent(sceneName, status, progress)
+        if status == SceneManager.SCENE_STATUS_UNLOADED and sceneName == "LaunchScene" then
+            Game.launch = nil
+        end
+    end
 end
 
 function Update(deltaTime, unscaledDeltaTime)
     Game.frames = Game.frames + 1
+    if Game.launch then
+        Game.launch:update(unscaledDeltaTime)
+    end
 end
 
 function LateUpdate()
@@ -43,5 +55,7 @@ ForLua.ConsolePrint("main start: Zorva " .. ForLua.zvversion()
 ForLua.startLuaLooper()
 
 if SceneManager.Instance.CurScene ~= "MainScene" then
-    SceneManager.Instance:ChangeScene("MainScene")
+    -- The launch screen stays up a moment before the lobby loads (the framework waits in real time).
+    Game.launch = LaunchView.open()
+    SceneManager.Instance:ChangeScene("MainScene", "", Game.launch and LaunchView.HOLD_SECONDS or 0)
 end

@@ -13,7 +13,8 @@ public sealed class RestartLoopTests(ITestOutputHelper output)
     public void Two_hundred_environments_with_the_demo_scripts_keep_managed_and_Lua_memory_flat()
     {
         using var w = new ScriptWorld(prepare: z => DemoScripts.CopyTo(z.DataFolder));
-        w.Host.RunFrames(10);
+        // The demo's launch screen holds the switch for a moment.
+        w.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
         Assert.Equal("MainScene", SceneManager.Instance.CurScene);
         Assert.Empty(w.Errors);
 

@@ -1,8 +1,9 @@
 -- Run with: dotnet run --project src/Zorva.Player -- --headless --lua game/Assets/Lua/Tests/smoke.lua --frames 30
--- Checks that the demo's start-up ran: the looper counts frames, the switch to the main scene
--- reports its stages in order, and the home screen's component went through its lifecycle.
+-- Checks that the demo's start-up ran: the looper counts frames, the launch screen followed
+-- the switch to the main scene, which reports its stages in order, and the home screen's
+-- component went through its lifecycle and labelled its tabs.
 local frames0 = Game.frames
-local target = 10
+local launchOpen = Game.launch ~= nil
 
 local function check(cond, message)
     if not cond then error(message, 2) end
@@ -22,8 +23,10 @@ function checker.done()
     end
     check(seen[1] == 1, "first scene event is not startload")
     check(seen[#seen] == 6, "last scene event is not loaded")
+    check(launchOpen, "the launch screen was not found in the launch scene")
+    check(Game.launch == nil, "the launch screen outlived its scene")
     local calls = require("Game.Home.HomeView").calls
-    check(calls[1] == "initUI home screen, Title: the title" and calls[2] == "awake" and calls[3] == "onenable" and calls[4] == "start",
+    check(calls[1] == "initUI home screen, 5 tabs" and calls[2] == "awake" and calls[3] == "onenable" and calls[4] == "start",
         "home lifecycle: " .. table.concat(calls, ", "))
     Zorva.ForLua.ConsolePrint("smoke ok")
     quit(0)
@@ -32,6 +35,8 @@ end
 local oldUpdate = Update
 function Update(dt, udt)
     oldUpdate(dt, udt)
-    if Game.frames - frames0 >= target then checker.done() end
+    -- The launch screen holds the switch for a moment; done once the home screen has started.
+    local calls = require("Game.Home.HomeView").calls
+    if Game.frames > frames0 and calls[4] ~= nil then checker.done() end
 end
 Zorva.ForLua.startLuaLooper()

@@ -1,15 +1,44 @@
--- The main scene's home screen: records its lifecycle so the demo's checks can follow it.
+-- The main scene's home screen: fills the top bar, the banner and the tab labels from the
+-- player's profile and the lobby's content, and records its lifecycle for the demo's checks.
+local Format = require("Game.Common.Format")
+local Player = require("Game.Data.Player")
+local Lobby = require("Game.Data.Lobby")
+
 local HomeView = require("Game.Common.LuaBehaviourBase").extend("HomeView")
 
 HomeView.calls = {}
+
+local GOLD_COLOR = "#ffd54a"
+local GEM_COLOR = "#5ed6f0"
+local MUTED_COLOR = "#9aa6c1"
 
 local function note(what)
     HomeView.calls[#HomeView.calls + 1] = what
     Zorva.ForLua.ConsolePrint("HomeView " .. what)
 end
 
+local function set(widget, content)
+    if widget then
+        widget.Content = content
+    end
+end
+
 function HomeView:initUI(component)
-    note("initUI " .. self.__infos.__mono .. ", " .. self.title.Name .. ": " .. self.__infos.title)
+    set(self.player, string.format("%s  <size=22><color=%s>Lv. %d</color></size>", Player.name, MUTED_COLOR, Player.level))
+    set(self.gold, string.format("<b><color=%s>%s</color></b>", GOLD_COLOR, Format.thousands(Player.gold)))
+    set(self.gems, string.format("<b><color=%s>%s</color></b>", GEM_COLOR, Format.thousands(Player.gems)))
+    set(self.bannerTitle, Lobby.banner.title)
+    set(self.bannerText, Lobby.banner.text)
+    set(self.welcome, "Welcome back, " .. Player.name)
+    local labelled = 0
+    for _, tab in ipairs(Lobby.tabs) do
+        local label = self["tab_" .. tab.key]
+        if label then
+            label.Content = tab.label
+            labelled = labelled + 1
+        end
+    end
+    note(string.format("initUI %s, %d tabs", self.__infos.__mono, labelled))
 end
 
 function HomeView:awake() note("awake") end

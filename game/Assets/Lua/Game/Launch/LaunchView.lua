@@ -1,0 +1,59 @@
+-- The launch screen: authored in "LaunchScene", filled in by the main script while start-up
+-- runs. The bar's first half is the time the screen stays up before the switch (the version
+-- check will take its place), its second half the loading of the lobby scene.
+local UIBindUtil = require("Game.Common.UIBindUtil")
+
+local LaunchView = {}
+LaunchView.__index = LaunchView
+
+-- Seconds the launch screen shows at least before the lobby starts loading.
+LaunchView.HOLD_SECONDS = 1.25
+
+-- The launch screen of the loaded launch scene, or nil when it is not there.
+function LaunchView.open()
+    local bind = UIBindUtil.find("Launch")
+    if bind == nil then
+        return nil
+    end
+    local self = setmetatable({ widgets = UIBindUtil.widgets(bind), shown = 0, loading = 0, loadingScene = nil }, LaunchView)
+    local version = self.widgets.version
+    if version then
+        version.Content = "Zorva " .. Zorva.ForLua.zvversion()
+    end
+    self:refresh()
+    return self
+end
+
+function LaunchView:update(unscaledDeltaTime)
+    if self.shown < LaunchView.HOLD_SECONDS then
+        self.shown = math.min(self.shown + unscaledDeltaTime, LaunchView.HOLD_SECONDS)
+        self:refresh()
+    end
+end
+
+-- Follows the switch to `sceneName` through the scene events.
+function LaunchView:sceneEvent(sceneName, status, progress)
+    local SceneManager = Zorva.SceneManager
+    if status == SceneManager.SCENE_STATUS_LOADING or status == SceneManager.SCENE_STATUS_FINISHLOAD then
+        self.loadingScene = sceneName
+        self.loading = math.max(self.loading, progress / 90)
+        self:refresh()
+    end
+end
+
+function LaunchView:refresh()
+    local w = self.widgets
+    local fraction = 0.5 * self.shown / LaunchView.HOLD_SECONDS + 0.5 * math.min(self.loading, 1)
+    if w.progress then
+        w.progress.FillAmount = fraction
+    end
+    if w.status then
+        if self.loadingScene then
+            w.status.Content = string.format("Opening the lobby… %d%%", math.floor(fraction * 100))
+        else
+            w.status.Content = "Starting up…"
+        end
+    end
+end
+
+return LaunchView
