@@ -32,6 +32,7 @@ public sealed class PlayerSession
         var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder };
         var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
         var world = headless?.World ?? new World(worldOptions);
+        GameFont.GiveToGui(world, dataFolder);
 
         var catalog = AssetCatalog.Default;
         catalog.ComponentTypes = world.ComponentTypes;

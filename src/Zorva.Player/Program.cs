@@ -10,6 +10,7 @@ if (Array.IndexOf(args, "--lua") >= 0)
         var catalog = Zorva.Engine.Assets.AssetCatalog.Default;
         catalog.ComponentTypes = world.ComponentTypes;
         world.Assets = catalog;
+        GameFont.GiveToGui(world, world.App.DataFolder);
         world.Scenes.BuiltInScenes.Add(BuiltSceneSource.Read(DataFolders.BundleFolder(world.App.DataFolder), catalog, Main.LaunchSceneName));
     });
 }
