@@ -84,6 +84,26 @@ public sealed class RapidJsonTests : IDisposable
         Assert.Equal(text, env.Eval<string>("tostring(v)"));
     }
 
+    // Decimal fractions must come out as the nearest double, as the reader's own parser gives.
+    [Theory]
+    [InlineData("0.1")]
+    [InlineData("0.3")]
+    [InlineData("2.675")]
+    [InlineData("-1.005")]
+    [InlineData("-0.0")]
+    [InlineData("123456789.012345")]
+    [InlineData("0.000000000000001")]
+    [InlineData("999999999999999.9")]
+    [InlineData("9007199254740.993")]
+    [InlineData("1.7976931348623157e308")]
+    [InlineData("5e-324")]
+    public void Decodes_fractions_exactly(string json)
+    {
+        var value = env.Eval<double>($"json.decode('[{json}]')[1]");
+        var expected = JsonDocument.Parse(json).RootElement.GetDouble();
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(value));
+    }
+
     // Around the number of values an array keeps on the stack before it makes its table.
     [Theory]
     [InlineData(0)]

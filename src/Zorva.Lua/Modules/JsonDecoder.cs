@@ -254,9 +254,18 @@ internal unsafe ref struct JsonDecoder
 
     private readonly void PushNumber(ref Utf8JsonReader reader)
     {
-        var digits = reader.ValueSpan;
-        if (TryParseShortInteger(digits, out var n64)
-            || (digits.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out n64)))
+        var text = reader.ValueSpan;
+        switch (ParseSimpleNumber(text, out var n64, out var d))
+        {
+            case SimpleNumber.Integer:
+                lua_pushinteger(l, n64);
+                return;
+            case SimpleNumber.Float:
+                lua_pushnumber(l, d);
+                return;
+        }
+
+        if (text.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out n64))
         {
             lua_pushinteger(l, n64);
         }
@@ -266,33 +275,67 @@ internal unsafe ref struct JsonDecoder
         }
     }
 
-    // Up to 18 digits cannot overflow, which covers nearly every integer in practice; the reader
-    // has checked the grammar already, so anything but digits after the sign means a float.
-    private static bool TryParseShortInteger(ReadOnlySpan<byte> digits, out long value)
+    // The forms nearly every number takes, in one pass: an integer of up to 18 digits (cannot
+    // overflow) or a decimal fraction of up to 15 digits without exponent, whose digits and
+    // power of ten are both exact doubles, so one division rounds correctly. The reader has
+    // checked the grammar already; anything else goes to its own parser.
+    private static SimpleNumber ParseSimpleNumber(ReadOnlySpan<byte> text, out long integer, out double fraction)
     {
-        value = 0;
-        var negative = digits.Length > 0 && digits[0] == (byte)'-';
-        var start = negative ? 1 : 0;
-        if (digits.Length - start > 18)
+        integer = 0;
+        fraction = 0;
+        var negative = text.Length > 0 && text[0] == (byte)'-';
+        var i = negative ? 1 : 0;
+        ulong mantissa = 0;
+        var digits = 0;
+        for (; i < text.Length; i++)
         {
-            return false;
-        }
-
-        long v = 0;
-        for (var i = start; i < digits.Length; i++)
-        {
-            var d = (uint)(digits[i] - '0');
+            var d = (uint)(text[i] - '0');
             if (d > 9)
             {
-                return false;
+                break;
             }
 
-            v = (v * 10) + d;
+            mantissa = (mantissa * 10) + d;
+            if (++digits > 18)
+            {
+                return SimpleNumber.Other;
+            }
         }
 
-        value = negative ? -v : v;
-        return true;
+        if (i == text.Length)
+        {
+            integer = negative ? -(long)mantissa : (long)mantissa;
+            return SimpleNumber.Integer;
+        }
+
+        if (text[i] != (byte)'.')
+        {
+            return SimpleNumber.Other;
+        }
+
+        var scale = 0;
+        for (i++; i < text.Length; i++)
+        {
+            var d = (uint)(text[i] - '0');
+            if (d > 9)
+            {
+                return SimpleNumber.Other;
+            }
+
+            mantissa = (mantissa * 10) + d;
+            scale++;
+            if (++digits > 15)
+            {
+                return SimpleNumber.Other;
+            }
+        }
+
+        var value = mantissa / PowersOfTen[scale];
+        fraction = negative ? -value : value;
+        return SimpleNumber.Float;
     }
+
+    private static ReadOnlySpan<double> PowersOfTen => [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
 
     private void PushString(ref Utf8JsonReader reader)
     {
@@ -327,5 +370,12 @@ internal unsafe ref struct JsonDecoder
         {
             throw new JsonException("document too large for the Lua stack");
         }
+    }
+
+    private enum SimpleNumber
+    {
+        Other,
+        Integer,
+        Float,
     }
 }
