@@ -3,7 +3,7 @@
 -- the switch to the main scene, which reports its stages in order, and the home screen's
 -- component went through its lifecycle and labelled its tabs.
 local frames0 = Game.frames
-local launchOpen = Game.launch ~= nil
+local launch = Game.launch
 
 local function check(cond, message)
     if not cond then error(message, 2) end
@@ -23,8 +23,10 @@ function checker.done()
     end
     check(seen[1] == 1, "first scene event is not startload")
     check(seen[#seen] == 6, "last scene event is not loaded")
-    check(launchOpen, "the launch screen was not found in the launch scene")
+    check(launch ~= nil, "the launch screen was not found in the launch scene")
     check(Game.launch == nil, "the launch screen outlived its scene")
+    check(launch.shown == launch.HOLD_SECONDS, "the launch screen left before its time: " .. launch.shown)
+    check(launch.loadingScene == "MainScene" and launch.loading == 1, "the bar did not follow the lobby's loading to the end")
     local calls = require("Game.Home.HomeView").calls
     check(calls[1] == "initUI home screen, 5 tabs" and calls[2] == "awake" and calls[3] == "onenable" and calls[4] == "start",
         "home lifecycle: " .. table.concat(calls, ", "))
