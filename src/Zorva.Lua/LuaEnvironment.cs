@@ -143,6 +143,17 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>Handles, objects and memory for leak checks.</summary>
     public LuaLeakChecker LeakChecker => new(this);
 
+    /// <summary>
+    /// Tells which objects are destroyed besides those implementing <see cref="IScriptLifetime"/>,
+    /// for hosts whose objects cannot reference this library. Asked on every member access, so it
+    /// must be cheap and must not throw. May be set at any time.
+    /// </summary>
+    public Func<object, bool>? DestroyedCheck { get; set; }
+
+    /// <summary>True for an object scripts must see as destroyed.</summary>
+    internal bool IsDestroyedObject(object o) =>
+        o is IScriptLifetime { IsDestroyed: true } || (DestroyedCheck is { } check && check(o));
+
     internal static LuaEnvironment? FromId(long id)
     {
         var envs = Volatile.Read(ref live);

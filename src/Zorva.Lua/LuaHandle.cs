@@ -31,9 +31,10 @@ public abstract class LuaHandle : IDisposable
     /// <summary>The environment the value lives in; null when the handle is dead.</summary>
     public LuaEnvironment? Environment => env is { IsDisposed: false } e ? e : null;
 
-    /// <summary>The object holding this handle, if it told us; a destroyed owner makes the handle a
-    /// potential leak in the leak checker's report.</summary>
-    public IScriptLifetime? Owner { get; set; }
+    /// <summary>The object holding this handle, if it told us; an owner that is destroyed (by
+    /// <see cref="IScriptLifetime"/> or the environment's <see cref="LuaEnvironment.DestroyedCheck"/>)
+    /// makes the handle a potential leak in the leak checker's report.</summary>
+    public object? Owner { get; set; }
 
     internal void PushTo(IntPtr l) => PushTo(null, l);
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using KeraLua;
+using Zorva.Engine;
 using Zorva.Lua;
 using RawLua = KeraLua.Lua;
 
@@ -8,7 +9,8 @@ namespace Zorva.Benchmarks.Lua;
 /// <summary>
 /// Calls from Lua into .NET, per call (a Lua loop of 1,000 calls per invocation): a C function
 /// registered on the raw Lua state against a bound static method and a bound instance method with
-/// two number arguments (on a type with methods only and on one with properties too).
+/// two number arguments (on a type with methods only and on one with properties too), also in an
+/// environment with the framework's destroyed-object check.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaToDotnetBenchmarks
@@ -24,6 +26,9 @@ public class LuaToDotnetBenchmarks
     private Zorva.Lua.LuaFunction instanceLoop = null!;
     private Zorva.Lua.LuaFunction actorLoop = null!;
     private Zorva.Lua.LuaFunction propertyLoop = null!;
+    private LuaEnvironment checkedEnv = null!;
+    private Zorva.Lua.LuaFunction checkedInstanceLoop = null!;
+    private Zorva.Lua.LuaFunction checkedActorLoop = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -43,11 +48,17 @@ public class LuaToDotnetBenchmarks
         instanceLoop = Make("target:Add(i, 1)");
         actorLoop = Make("actor:Add(i, 1)");
         propertyLoop = Make("actor.Speed");
+
+        checkedEnv = new LuaEnvironment { DestroyedCheck = static o => o is EngineObject { IsDestroyed: true } };
+        checkedEnv.Globals.Set("target", new BenchTarget());
+        checkedEnv.Globals.Set("actor", new BenchActor());
+        checkedInstanceLoop = Make("target:Add(i, 1)", checkedEnv);
+        checkedActorLoop = Make("actor:Add(i, 1)", checkedEnv);
     }
 
-    private Zorva.Lua.LuaFunction Make(string call)
+    private Zorva.Lua.LuaFunction Make(string call, LuaEnvironment? into = null)
     {
-        env.DoString(Loop.Replace("CALL", call, StringComparison.Ordinal), out Zorva.Lua.LuaFunction f).ThrowIfFailed();
+        (into ?? env).DoString(Loop.Replace("CALL", call, StringComparison.Ordinal), out Zorva.Lua.LuaFunction f).ThrowIfFailed();
         return f;
     }
 
@@ -60,6 +71,9 @@ public class LuaToDotnetBenchmarks
         actorLoop.Dispose();
         propertyLoop.Dispose();
         env.Dispose();
+        checkedInstanceLoop.Dispose();
+        checkedActorLoop.Dispose();
+        checkedEnv.Dispose();
     }
 
     private static int RawAddImpl(IntPtr state)
@@ -97,6 +111,20 @@ public class LuaToDotnetBenchmarks
     public double InstanceMethodOnTypeWithProperties()
     {
         actorLoop.Call(out double r);
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double InstanceMethodWithDestroyedCheck()
+    {
+        checkedInstanceLoop.Call(out double r);
+        return r;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double InstanceMethodOnTypeWithPropertiesWithDestroyedCheck()
+    {
+        checkedActorLoop.Call(out double r);
         return r;
     }
 

@@ -63,7 +63,7 @@ public sealed class LuaLeakChecker
 
         foreach (var (reference, handle) in env.Handles.Live())
         {
-            var destroyedOwner = handle?.Owner is { IsDestroyed: true };
+            var destroyedOwner = handle?.Owner is { } held && env.IsDestroyedObject(held);
             if (destroyedOwner || (since is not null && !since.Handles.Contains(reference)))
             {
                 var holder = handle?.Owner is { } owner ? " held by " + owner.GetType().Name + (destroyedOwner ? " (destroyed)" : string.Empty) : string.Empty;
@@ -73,7 +73,7 @@ public sealed class LuaLeakChecker
 
         foreach (var o in env.Objects.Live())
         {
-            var destroyed = o is IScriptLifetime { IsDestroyed: true };
+            var destroyed = env.IsDestroyedObject(o);
             if (destroyed || (since is not null && !since.Objects.Contains(o)))
             {
                 list.Add("userdata " + o.GetType().FullName + (destroyed ? " (destroyed)" : string.Empty));

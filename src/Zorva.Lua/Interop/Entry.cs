@@ -100,11 +100,12 @@ internal static unsafe class Entry
     {
         try
         {
-            var o = LuaMarshal.ReadUserdata(Env(l), l, 1);
+            var env = Env(l);
+            var o = LuaMarshal.ReadUserdata(env, l, 1);
             var text = o switch
             {
                 null => "nil",
-                IScriptLifetime { IsDestroyed: true } => o.GetType().Name + " (destroyed)",
+                _ when env.IsDestroyedObject(o) => o.GetType().Name + " (destroyed)",
                 _ => o.ToString() ?? o.GetType().Name,
             };
             LuaMarshal.PushString(l, text);
@@ -139,8 +140,13 @@ internal static unsafe class Entry
         try
         {
             var t = lua_type(l, 1);
-            var destroyed = t is TNil or TNone
-                || (t == TUserdata && LuaMarshal.ReadUserdata(Env(l), l, 1) is IScriptLifetime { IsDestroyed: true });
+            var destroyed = t is TNil or TNone;
+            if (t == TUserdata)
+            {
+                var env = Env(l);
+                destroyed = LuaMarshal.ReadUserdata(env, l, 1) is { } o && env.IsDestroyedObject(o);
+            }
+
             lua_pushboolean(l, destroyed ? 1 : 0);
             return 1;
         }

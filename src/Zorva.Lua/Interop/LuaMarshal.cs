@@ -223,7 +223,7 @@ internal static unsafe class LuaMarshal
             throw new ArgumentException($"{type.FullName} expected as self, got {TypeName(l, 1)} (call methods with ':')");
         }
 
-        if (o is IScriptLifetime { IsDestroyed: true })
+        if (env.IsDestroyedObject(o))
         {
             throw Destroyed(o);
         }
@@ -237,7 +237,7 @@ internal static unsafe class LuaMarshal
     {
         if (ReadUserdata(env, l, 1) is T target)
         {
-            return target is IScriptLifetime { IsDestroyed: true } ? throw Destroyed(target) : target;
+            return env.IsDestroyedObject(target) ? throw Destroyed(target) : target;
         }
 
         throw new ArgumentException($"{typeof(T).FullName} expected as self, got {TypeName(l, 1)} (call methods with ':')");

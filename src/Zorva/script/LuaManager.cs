@@ -1,3 +1,4 @@
+using Zorva.Engine;
 using Zorva.Lua;
 using Zorva.Lua.Modules;
 
@@ -59,6 +60,8 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
             Logger.LogError("InitLuaEnv null!!!");
             return;
         }
+        // Engine objects cannot implement the binding's lifetime interface; scripts see them destroyed through this.
+        env.DestroyedCheck = static o => o is EngineObject { IsDestroyed: true };
         env.AddSearcher(ResourceManager.CustomLoader);
         LuaBuiltinModules.Register(env);
         ZVLuaTypes.Register(env);
