@@ -38,6 +38,7 @@ public sealed class PlayerSession
         catalog.ComponentTypes = world.ComponentTypes;
         world.Assets = catalog;
         var bundleFolder = DataFolders.BundleFolder(dataFolder);
+        BuiltShaders.Open(bundleFolder, catalog);
         var scenes = BuiltSceneSource.Read(bundleFolder, catalog, Main.LaunchSceneName);
         world.Scenes.BuiltInScenes.Add(scenes);
         var names = scenes.SceneNames.ToList();

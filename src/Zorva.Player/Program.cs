@@ -11,7 +11,9 @@ if (Array.IndexOf(args, "--lua") >= 0)
         catalog.ComponentTypes = world.ComponentTypes;
         world.Assets = catalog;
         GameFont.GiveToGui(world, world.App.DataFolder);
-        world.Scenes.BuiltInScenes.Add(BuiltSceneSource.Read(DataFolders.BundleFolder(world.App.DataFolder), catalog, Main.LaunchSceneName));
+        var bundleFolder = DataFolders.BundleFolder(world.App.DataFolder);
+        BuiltShaders.Open(bundleFolder, catalog);
+        world.Scenes.BuiltInScenes.Add(BuiltSceneSource.Read(bundleFolder, catalog, Main.LaunchSceneName));
     });
 }
 

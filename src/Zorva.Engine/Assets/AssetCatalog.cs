@@ -1,12 +1,14 @@
 using Microsoft.Win32.SafeHandles;
 using Zorva;
+using Zorva.Engine.Render;
 
 namespace Zorva.Engine.Assets;
 
 /// <summary>
 /// The open bundles of one process (or one test), by name, and the assets that outlived the
 /// bundle they came from. References between bundles resolve here: a path names a bundle by the
-/// naming rule, and that bundle must be open. Main thread only.
+/// naming rule, and that bundle must be open. Shaders in a bundle join the shader library when it
+/// opens. Main thread only.
 /// </summary>
 /// <remarks>
 /// Unloading unreferenced assets is an explicit mark and sweep: an asset survives when it is
@@ -94,6 +96,7 @@ public sealed class AssetCatalog : IAssetResolver
             bundle = new Bundle(this, path, offset, index, prefix);
             byName.Add(index.Name, bundle);
             open.Add(bundle);
+            AddShaders(bundle);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or ArgumentException or NotSupportedException)
@@ -245,6 +248,18 @@ public sealed class AssetCatalog : IAssetResolver
     {
         byName.Remove(bundle.Name);
         open.Remove(bundle);
+    }
+
+    /// <summary>
+    /// Materials find shaders by name, not by bundle: the shaders a bundle carries join the shader
+    /// library as it opens, and stay there after it closes (they are immutable, like their programs).
+    /// </summary>
+    private static void AddShaders(Bundle bundle)
+    {
+        if (bundle.Entries.Any(e => e.Name.EndsWith(ShaderSource.Extension, StringComparison.OrdinalIgnoreCase)))
+        {
+            Shader.AddAll(bundle);
+        }
     }
 
     private static void ReadFully(SafeFileHandle file, Span<byte> buffer, long at)
