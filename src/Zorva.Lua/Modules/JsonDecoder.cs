@@ -9,13 +9,11 @@ namespace Zorva.Lua.Modules;
 /// walk it, and with the collector paused the allocating Lua calls can skip the GC transition.
 /// </summary>
 /// <remarks>
-/// What a decode allocated is charged to the collector when the next decode starts, before it
-/// allocates anything. Charged at the end, the step would have to mark the whole new result
-/// (live by definition at that moment) to free the one before it; charged at the next start, the
-/// earlier result is usually garbage by then, and that is the moment the collector would have
-/// reached anyway had it run meanwhile. Either way every decode is paid for once, so a loop of
-/// decodes stays at about two results. The charge waits in a table of the module's own (one per
-/// environment).
+/// What a decode allocated is charged to the collector when the next decode starts, before that
+/// one allocates anything. Charged at the end, the step would mark the whole new result (live at
+/// that moment) only to free the one before it; at the next start the earlier result is usually
+/// garbage already. Every decode is still paid for once, so a loop of decodes stays at about two
+/// results. The charge waits in a table of the module's own (one per environment).
 /// <para>
 /// Arrays gather their values on the stack and get a table of the exact size at the end; objects
 /// are sized from the previous object at the same depth (records in a list share a shape), and
@@ -235,7 +233,8 @@ internal unsafe ref struct JsonDecoder
         }
     }
 
-    // A long array: its table is at the top already, the remaining values go in as they come.
+    // A long array: its table is at the top already, the remaining values go in as they come
+    // (the values just moved into it left the stack room they had reserved).
     private void AppendRest(ref Utf8JsonReader reader, int depth, long n)
     {
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
