@@ -54,9 +54,7 @@ public sealed class UIClickWindowTests : IDisposable
         // The button's centre in window pixels from the top-left corner.
         var screen = world.Screen;
         var (x, y) = ((int)(screen.Width / 2f - 100), (int)(screen.Height / 2f - 200));
-        var origin = Raylib_cs.Raylib.GetWindowPosition();
-        Xdotool("mousemove", "--sync", ((int)origin.X + x).ToString(), ((int)origin.Y + y).ToString());
-        Assert.True(RunUntil(() => world.Input.MousePosition == new Vector2(x, screen.Height - y)), "the mouse never arrived over the button");
+        MovePointerOnto(x, y, new Vector2(x, screen.Height - y));
         // Held for a few frames, as a hand does: the window library sees presses between frames only.
         Xdotool("mousedown", "1");
         Assert.True(RunUntil(() => world.Input.GetMouseButton()), "the press never arrived");
@@ -70,18 +68,50 @@ public sealed class UIClickWindowTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
-    private void Xdotool(params string[] arguments)
+    /// <summary>
+    /// Moves the pointer to window pixel (<paramref name="x"/>, <paramref name="y"/>) until the
+    /// window reports it at <paramref name="expected"/> (screen pixels). The X server may have the
+    /// pointer there while the window has not been told yet (it reads events once per frame), or
+    /// the move may not have reached the window at all; a repeated move to the spot where the
+    /// pointer already is makes no event, so each retry comes from one pixel beside it.
+    /// </summary>
+    private void MovePointerOnto(int x, int y, Vector2 expected)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
+        const int Attempts = 4;
+        var seen = string.Empty;
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            // Read again each time: the window is placed by the window library, not by the test.
+            var origin = Raylib_cs.Raylib.GetWindowPosition();
+            var (rootX, rootY) = ((int)origin.X + x, (int)origin.Y + y);
+            if (attempt > 0)
+            {
+                Xdotool("mousemove", "--sync", (rootX + 1).ToString(), rootY.ToString());
+            }
+            Xdotool("mousemove", "--sync", rootX.ToString(), rootY.ToString());
+            if (RunUntil(() => world.Input.MousePosition == expected))
+            {
+                return;
+            }
+            seen += $" attempt {attempt + 1}: window at {origin}, pointer sent to ({rootX}, {rootY}), X server has it at {Xdotool("getmouselocation").Trim()}, the window saw {world.Input.MousePosition};";
+        }
+        Assert.Fail($"the mouse never arrived over the button at {expected}:{seen}");
+    }
+
+    private string Xdotool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
         start.Environment["DISPLAY"] = display.Display;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', arguments) + " failed: " + error);
+        return output.Result;
     }
 
     private bool RunUntil(Func<bool> condition)
