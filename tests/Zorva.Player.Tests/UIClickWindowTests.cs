@@ -72,8 +72,8 @@ public sealed class UIClickWindowTests : IDisposable
     /// Moves the pointer to window pixel (<paramref name="x"/>, <paramref name="y"/>) until the
     /// window reports it at <paramref name="expected"/> (screen pixels). The X server may have the
     /// pointer there while the window has not been told yet (it reads events once per frame), or
-    /// the move may not have reached the window at all; a repeated move to the spot where the
-    /// pointer already is makes no event, so each retry comes from one pixel beside it.
+    /// the move may not have reached the window at all. A move to the spot where the pointer
+    /// already is makes no event, so each attempt comes from one pixel beside it.
     /// </summary>
     private void MovePointerOnto(int x, int y, Vector2 expected)
     {
@@ -84,11 +84,10 @@ public sealed class UIClickWindowTests : IDisposable
             // Read again each time: the window is placed by the window library, not by the test.
             var origin = Raylib_cs.Raylib.GetWindowPosition();
             var (rootX, rootY) = ((int)origin.X + x, (int)origin.Y + y);
-            if (attempt > 0)
-            {
-                Xdotool("mousemove", "--sync", (rootX + 1).ToString(), rootY.ToString());
-            }
-            Xdotool("mousemove", "--sync", rootX.ToString(), rootY.ToString());
+            // xdotool has the server handle its requests before it exits, so its own sync (which
+            // waits many seconds for a pointer that is there already) is not needed.
+            Xdotool("mousemove", (rootX + 1).ToString(), rootY.ToString());
+            Xdotool("mousemove", rootX.ToString(), rootY.ToString());
             if (RunUntil(() => world.Input.MousePosition == expected))
             {
                 return;
