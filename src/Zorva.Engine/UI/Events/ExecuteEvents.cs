@@ -7,7 +7,12 @@ namespace Zorva.Engine.UI;
 /// </summary>
 public static class ExecuteEvents
 {
-    private static readonly Stack<List<IEventSystemHandler>> Pool = new();
+    // Handler lists are reused to keep event delivery allocation-free. Each world runs on its own
+    // thread, so the pool is per thread: a shared one would hand one list to two worlds at once.
+    [ThreadStatic]
+    private static Stack<List<IEventSystemHandler>>? pool;
+
+    private static Stack<List<IEventSystemHandler>> Pool => pool ??= new Stack<List<IEventSystemHandler>>();
 
     public static EventFunction<IPointerEnterHandler> PointerEnterHandler { get; } = static (h, e) => h.OnPointerEnter(Pointer(e));
     public static EventFunction<IPointerExitHandler> PointerExitHandler { get; } = static (h, e) => h.OnPointerExit(Pointer(e));
