@@ -377,9 +377,26 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     internal Func<LuaEnvironment, LuaTable> Opener(long index) => openers[(int)index];
 
-    internal void Enter() => depth++;
+    /// <summary>
+    /// Marks a call from Lua into .NET on thread state <paramref name="l"/> (a coroutine's, possibly)
+    /// until the returned scope is disposed, which restores the state of the outer call.
+    /// </summary>
+    internal NativeCallScope EnterNativeCall(IntPtr l)
+    {
+        var scope = new NativeCallScope(this, State);
+        State = l;
+        depth++;
+        return scope;
+    }
 
-    internal void Leave() => depth--;
+    internal readonly ref struct NativeCallScope(LuaEnvironment env, IntPtr previous)
+    {
+        public void Dispose()
+        {
+            env.depth--;
+            env.State = previous;
+        }
+    }
 
     internal void PushMessageHandler(IntPtr l) => lua_rawgeti(l, RegistryIndex, msghRef);
 

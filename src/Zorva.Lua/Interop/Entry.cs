@@ -58,17 +58,9 @@ internal static unsafe class Entry
         {
             var env = Env(l);
             var group = MethodGroup.Get((int)Index(l));
-            var prev = env.State;
-            env.State = l;
-            env.Enter();
-            try
+            using (env.EnterNativeCall(l))
             {
                 return group.Invoke(env, l);
-            }
-            finally
-            {
-                env.Leave();
-                env.State = prev;
             }
         }
         catch (Exception ex)
@@ -166,17 +158,9 @@ internal static unsafe class Entry
             var name = LuaMarshal.ReadString(l, 1) ?? string.Empty;
             var requested = name;
             byte[]? bytes;
-            var prev = env.State;
-            env.State = l;
-            env.Enter();
-            try
+            using (env.EnterNativeCall(l))
             {
                 bytes = loader(ref name);
-            }
-            finally
-            {
-                env.Leave();
-                env.State = prev;
             }
 
             if (bytes is null)
@@ -207,19 +191,11 @@ internal static unsafe class Entry
         {
             var env = Env(l);
             var open = env.Opener(Index(l));
-            var prev = env.State;
-            env.State = l;
-            env.Enter();
-            try
+            using (env.EnterNativeCall(l))
             {
                 using var table = open(env);
                 table.PushTo(env, l);
                 return 1;
-            }
-            finally
-            {
-                env.Leave();
-                env.State = prev;
             }
         }
         catch (Exception ex)
@@ -236,17 +212,9 @@ internal static unsafe class Entry
             var env = Env(l);
             var function = LuaMarshal.ReadUserdata(env, l, UpvalueIndex(2)) as LuaNativeFunction
                 ?? throw new InvalidOperationException("the native function is gone");
-            var prev = env.State;
-            env.State = l;
-            env.Enter();
-            try
+            using (env.EnterNativeCall(l))
             {
                 return function(new LuaState(env, l));
-            }
-            finally
-            {
-                env.Leave();
-                env.State = prev;
             }
         }
         catch (Exception ex)
