@@ -11,4 +11,7 @@ public sealed record WorldOptions
     public string Version { get; init; } = "1.0.0";
 
     public bool IsDevelopment { get; init; } = true;
+
+    /// <summary>The engine's bounds on content and scripts.</summary>
+    public EngineLimits Limits { get; init; } = EngineLimits.Default;
 }

@@ -8,7 +8,7 @@ public static class PlayerOptionParser
 {
     public const string Usage =
         "usage: Zorva.Player [--scene NAME] [--profile desktop|android] [--data FOLDER] " +
-        "[--plugin desktop|absent] [--checksum-start N] [--checksum-mask N] " +
+        "[--plugin desktop|absent] [--checksum-start N] [--checksum-mask N] [--limit NAME=VALUE]... " +
         "[--headless --frames N | [--frames N] [--screenshot PATH.png]]";
 
     public static bool TryParse(IReadOnlyList<string> args, out PlayerOptions options, out string problem)
@@ -25,7 +25,7 @@ public static class PlayerOptionParser
                     options = options with { Headless = true };
                     continue;
                 case "--scene" or "--profile" or "--frames" or "--screenshot" or "--data"
-                    or "--plugin" or "--checksum-start" or "--checksum-mask":
+                    or "--plugin" or "--checksum-start" or "--checksum-mask" or "--limit":
                     break;
                 default:
                     problem = name.StartsWith("--", StringComparison.Ordinal) ? $"unknown option {name}" : $"unexpected argument {name}";
@@ -76,6 +76,15 @@ public static class PlayerOptionParser
                         return false;
                     }
                     options = options with { Plugin = value };
+                    break;
+                case "--limit":
+                    var engineLimits = options.EngineLimits;
+                    var frameworkLimits = options.FrameworkLimits;
+                    if (!LimitSettings.TryApply(value, ref engineLimits, ref frameworkLimits, out problem))
+                    {
+                        return false;
+                    }
+                    options = options with { EngineLimits = engineLimits, FrameworkLimits = frameworkLimits };
                     break;
                 case "--checksum-start" or "--checksum-mask":
                     if (!TryParseUInt16(value, out var number))

@@ -28,4 +28,10 @@ public sealed record PlayerOptions
 
     /// <summary>The game frames' header checksum; must match the game server's.</summary>
     public FrameChecksum Checksum { get; init; } = FrameChecksum.Default;
+
+    /// <summary>The engine's bounds (--limit NAME=VALUE).</summary>
+    public EngineLimits EngineLimits { get; init; } = EngineLimits.Default;
+
+    /// <summary>The framework's bounds (--limit NAME=VALUE).</summary>
+    public ZVLimits FrameworkLimits { get; init; } = ZVLimits.Default;
 }

@@ -29,7 +29,7 @@ public sealed class PlayerSession
             Logger.LogError("Data folder {0} does not exist.", dataFolder);
             return ExitFailed;
         }
-        var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder };
+        var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder, Limits = options.EngineLimits };
         var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
         var world = headless?.World ?? new World(worldOptions);
         GameFont.GiveToGui(world, dataFolder);
@@ -68,6 +68,7 @@ public sealed class PlayerSession
             {
                 Plugin = options.Plugin,
                 Checksum = options.Checksum,
+                Limits = options.FrameworkLimits,
                 Exit = code => exitRequested = code,
             });
         }

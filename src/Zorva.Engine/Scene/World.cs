@@ -18,11 +18,15 @@ public sealed class World
         options ??= new WorldOptions();
         App = new AppInfo(options.Profile, options.DataFolder, options.Version, options.IsDevelopment);
         Screen = new Screen(options.Profile);
+        Limits = options.Limits;
         Routines = new RoutineScheduler(Time);
         Scenes = new SceneLoader(this);
     }
 
     public Time Time { get; } = new();
+
+    /// <summary>The engine's bounds on content and scripts, fixed when the world is made.</summary>
+    public EngineLimits Limits { get; }
 
     public Screen Screen { get; }
 

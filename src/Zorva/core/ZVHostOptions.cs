@@ -14,6 +14,9 @@ public sealed record ZVHostOptions
     /// </summary>
     public FrameChecksum Checksum { get; init; } = FrameChecksum.Default;
 
+    /// <summary>The framework's bounds on outside input.</summary>
+    public ZVLimits Limits { get; init; } = ZVLimits.Default;
+
     /// <summary>Ends the host with an exit code; the plug-in's "Exit" calls it. Default: end the process.</summary>
     public Action<int> Exit { get; init; } = Environment.Exit;
 }

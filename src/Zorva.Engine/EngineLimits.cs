@@ -1,0 +1,12 @@
+namespace Zorva.Engine;
+
+/// <summary>
+/// Bounds the engine puts on what content and scripts can make it do (object counts, decoded
+/// sizes, depths). Every bound is generous by default; a host raises or lowers one by its
+/// property name (the Player's --limit NAME=VALUE). Hitting a bound fails the one operation with
+/// a logged line naming the setting; it never cuts silently.
+/// </summary>
+public sealed record EngineLimits
+{
+    public static EngineLimits Default { get; } = new();
+}
