@@ -1,3 +1,5 @@
+using Zorva.Lua;
+
 namespace Zorva;
 
 /// <summary>
@@ -10,6 +12,8 @@ public sealed partial class ThreadManager : MonoSingleton<ThreadManager>
     public const int THREAD_START = 0;
     public const int THREAD_FINISH = 1;
     public const int THREAD_ERROR = -1;
+
+    private const string ActionFailed = "ThreadManager main-thread action failed: ";
 
     private readonly List<ZVThread> threads = [];
     private readonly List<ZVThread> removeThreads = [];
@@ -150,9 +154,13 @@ public sealed partial class ThreadManager : MonoSingleton<ThreadManager>
                 {
                     action();
                 }
+                catch (LuaScriptException e)
+                {
+                    LuaCallGuard.Report(ActionFailed, e);
+                }
                 catch (Exception e)
                 {
-                    Logger.LogError("ThreadManager main-thread action failed: " + e.Message);
+                    Logger.LogError(ActionFailed + e.Message);
                 }
                 if (generation != disposals)
                 {
