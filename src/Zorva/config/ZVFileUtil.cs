@@ -14,27 +14,30 @@ public static class ZVFileUtil
 
     private static string WriteablePath => ZVPathRules.Slash(Path.Combine(WriteablePathRoot, "0"));
 
-    /// <summary>Whether the hot-update folder holds this file.</summary>
-    public static bool IsInWriteablePath(string fileName) => File.Exists(InWriteablePath(fileName));
+    /// <summary>Whether the hot-update folder holds this file; a name leading outside it never does.</summary>
+    public static bool IsInWriteablePath(string fileName) => InWriteablePath(fileName) is { } path && File.Exists(path);
 
-    /// <summary>The file's text from the hot-update folder, else from the built-in data through the plug-in.</summary>
+    /// <summary>
+    /// The file's text from the hot-update folder, else from the built-in data through the plug-in.
+    /// A name that leads outside the hot-update folder is refused (console line), the plug-in unasked.
+    /// </summary>
     public static string? GetStringFromFile(string file)
     {
-        if (string.IsNullOrEmpty(file))
+        if (string.IsNullOrEmpty(file) || InWriteablePath(file) is not { } path)
         {
             return null;
         }
-        return IsInWriteablePath(file) ? ReadAllText(InWriteablePath(file)) : ZVPlatformPlugins.Current.GetText(file);
+        return File.Exists(path) ? ReadAllText(path) : ZVPlatformPlugins.Current.GetText(file);
     }
 
     /// <summary>The file's bytes from the hot-update folder, else from the built-in data through the plug-in.</summary>
     public static byte[]? GetDataFromFile(string file)
     {
-        if (string.IsNullOrEmpty(file))
+        if (string.IsNullOrEmpty(file) || InWriteablePath(file) is not { } path)
         {
             return null;
         }
-        return IsInWriteablePath(file) ? ReadAllBytes(InWriteablePath(file)) : ZVPlatformPlugins.Current.GetData(file);
+        return File.Exists(path) ? ReadAllBytes(path) : ZVPlatformPlugins.Current.GetData(file);
     }
 
     /// <summary>A new texture decoded from the file's PNG or JPEG bytes, or nothing.</summary>
@@ -56,8 +59,20 @@ public static class ZVFileUtil
         return null;
     }
 
-    private static string InWriteablePath(string fileName) =>
-        ZVPathRules.Slash(Path.Combine(WriteablePath, (fileName ?? string.Empty).Replace('\\', '/')));
+    /// <summary>The name's path in the hot-update folder, or null (console line) for a name that leads outside it.</summary>
+    private static string? InWriteablePath(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            return null;
+        }
+        var path = ZVPathRules.Inside(WriteablePath, fileName);
+        if (path is null)
+        {
+            Logger.WriteConsole(LogSeverity.Error, "ZVFileUtil refuses " + fileName + ": the name leads outside the hot-update folder");
+        }
+        return path;
+    }
 
     private static string? ReadAllText(string inFile) => Read(inFile, "ReadAllText", File.ReadAllText);
 

@@ -33,4 +33,80 @@ internal static class ZVPathRules
     }
 
     public static string Slash(string path) => path.Replace('\\', '/');
+
+    /// <summary>
+    /// The full path of <paramref name="name"/> (relative, "\\" or "/" separated) below
+    /// <paramref name="root"/>, or null when the name is absolute or leads outside the root, by
+    /// ".." or through a symbolic link on the way.
+    /// </summary>
+    public static string? Inside(string root, string name)
+    {
+        name = Slash(name ?? string.Empty);
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.StartsWith('/'))
+        {
+            return null;
+        }
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        var full = Path.GetFullPath(Path.Combine(rootFull, name));
+        if (!IsBelow(full, rootFull))
+        {
+            return null;
+        }
+        try
+        {
+            return LinksStayInside(rootFull, full) ? Slash(full) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A link loop or an unreadable link leads nowhere safe.
+            return null;
+        }
+    }
+
+    /// <summary>Whether each step from the root to <paramref name="full"/> that is a link ends inside the root.</summary>
+    private static bool LinksStayInside(string rootFull, string full)
+    {
+        var realRoot = RealPath(rootFull);
+        var step = rootFull;
+        foreach (var segment in full[(rootFull.Length + 1)..].Split(Path.DirectorySeparatorChar))
+        {
+            step = Path.Combine(step, segment);
+            FileSystemInfo entry = Directory.Exists(step) ? new DirectoryInfo(step) : new FileInfo(step);
+            if (!entry.Exists)
+            {
+                break;
+            }
+            if (entry.LinkTarget is not null)
+            {
+                var target = entry.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null || !(IsBelowOrAt(target.FullName, rootFull) || IsBelowOrAt(target.FullName, realRoot)))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private static bool IsBelow(string path, string root) =>
+        path.Length > root.Length + 1 && path.StartsWith(root, StringComparison.Ordinal) && path[root.Length] == Path.DirectorySeparatorChar;
+
+    private static bool IsBelowOrAt(string path, string root) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(path), root, StringComparison.Ordinal) || IsBelow(path, root);
+
+    /// <summary>The root with a link at its own place resolved (its parents are taken as they are).</summary>
+    private static string RealPath(string folder)
+    {
+        try
+        {
+            var info = new DirectoryInfo(folder);
+            return info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target
+                ? Path.TrimEndingDirectorySeparator(target.FullName)
+                : folder;
+        }
+        catch (IOException)
+        {
+            return folder;
+        }
+    }
 }

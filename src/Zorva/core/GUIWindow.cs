@@ -12,7 +12,15 @@ public sealed class GUIWindow : Behaviour, IGuiHandler
 {
     private LuaFunction? forLuaEvent;
 
-    public void RegisterEvent(LuaFunction? callback) => forLuaEvent = callback;
+    /// <summary>Sets the function the GUI passes call; the one it replaces is released.</summary>
+    public void RegisterEvent(LuaFunction? callback)
+    {
+        if (!ReferenceEquals(forLuaEvent, callback))
+        {
+            forLuaEvent?.Dispose();
+        }
+        forLuaEvent = callback;
+    }
 
     /// <summary>
     /// A window with that id, rectangle and title whose contents come from

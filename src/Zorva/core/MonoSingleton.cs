@@ -15,6 +15,8 @@ public abstract class MonoSingleton<T> : Behaviour
 
     protected static T? mInstance;
 
+    private bool destroyingSelf;
+
     /// <summary>The manager, created (and its <see cref="Init"/> run) on first use.</summary>
     public static T Instance
     {
@@ -27,8 +29,7 @@ public abstract class MonoSingleton<T> : Behaviour
             mInstance = null;
             var world = ZVApplication.World;
             // Adopt one that an author placed in a loaded scene.
-            var placed = world.FindObjectOfType<T>(includeInactive: true);
-            if (placed is not null && !placed.IsDestroyed)
+            if (Adoptable(world) is { } placed)
             {
                 mInstance = placed;
                 return placed;
@@ -65,9 +66,13 @@ public abstract class MonoSingleton<T> : Behaviour
     {
     }
 
-    /// <summary>Disposes the manager, forgets it and destroys its object.</summary>
+    /// <summary>
+    /// Disposes the manager, forgets it and destroys its object. The object goes at the end of the
+    /// frame; until then <see cref="Instance"/> neither returns nor adopts it again.
+    /// </summary>
     public void DestroySelf()
     {
+        destroyingSelf = true;
         Dispose();
         if (ReferenceEquals(mInstance, this))
         {
@@ -86,8 +91,21 @@ public abstract class MonoSingleton<T> : Behaviour
         Init();
     }
 
+    /// <summary>The first manager of the type in the loaded scenes that is not on its way out.</summary>
+    private static T? Adoptable(World world)
+    {
+        foreach (var candidate in world.FindObjectsOfType<T>(includeInactive: true))
+        {
+            if (!candidate.IsDestroyed && !candidate.destroyingSelf)
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
     /// <summary>A live instance of the framework's current world; one of an older world is stale.</summary>
     private static bool IsCurrent(T? candidate) =>
-        candidate is not null && !candidate.IsDestroyed && ZVApplication.IsStarted &&
+        candidate is not null && !candidate.IsDestroyed && !candidate.destroyingSelf && ZVApplication.IsStarted &&
         candidate.SceneObject.Scene?.World == ZVApplication.World;
 }

@@ -1,3 +1,5 @@
+using Zorva.Lua;
+
 namespace Zorva;
 
 /// <summary>
@@ -11,11 +13,17 @@ public sealed partial class ThreadManager : MonoSingleton<ThreadManager>
     public const int THREAD_FINISH = 1;
     public const int THREAD_ERROR = -1;
 
+    private const string ActionFailed = "ThreadManager main-thread action failed: ";
+
     private readonly List<ZVThread> threads = [];
     private readonly List<ZVThread> removeThreads = [];
+    private readonly List<ZVThread> ticking = [];
     private readonly object thisLock = new();
     private List<Action> mainThreadActionList = [];
     private List<Action> runningActions = [];
+
+    // Counts disposals, so a tick or an action batch notices one made from inside it.
+    private int disposals;
 
     /// <summary>The work of a worker, run on its own thread.</summary>
     public delegate void ZVThreadRunning();
@@ -51,6 +59,7 @@ public sealed partial class ThreadManager : MonoSingleton<ThreadManager>
     /// <summary>Disposes every worker (one still running is left to finish, its events dropped) and the queued actions.</summary>
     public override void Dispose()
     {
+        disposals++;
         foreach (var worker in threads)
         {
             var running = !worker.hasExit;
@@ -62,7 +71,6 @@ public sealed partial class ThreadManager : MonoSingleton<ThreadManager>
             }
         }
         threads.Clear();
-        removeThreads.Clear();
         lock (thisLock)
         {
             mainThreadActionList.Clear();
@@ -79,35 +87,53 @@ public sealed partial class ThreadManager : MonoSingleton<ThreadManager>
 
     protected override void OnDestroy() => Dispose();
 
+    /// <summary>
+    /// Ticks a snapshot of the workers, so a callback may start workers, dispose one or dispose
+    /// the whole manager; after a manager disposal nothing more is delivered this frame.
+    /// </summary>
     private void TickWorkers()
     {
         if (threads.Count == 0)
         {
             return;
         }
+        var generation = disposals;
+        ticking.Clear();
+        ticking.AddRange(threads);
         removeThreads.Clear();
-        for (var i = 0; i < threads.Count; i++)
+        try
         {
-            var worker = threads[i];
-            // Read before delivering, so the finish event is delivered before the worker is dropped.
-            var exited = worker.hasExit;
-            worker.Tick();
-            if (exited)
+            foreach (var worker in ticking)
             {
-                removeThreads.Add(worker);
+                // Read before delivering, so the finish event is delivered before the worker is dropped.
+                var exited = worker.hasExit;
+                worker.Tick();
+                if (generation != disposals)
+                {
+                    return;
+                }
+                if (exited)
+                {
+                    removeThreads.Add(worker);
+                }
+            }
+            foreach (var worker in removeThreads)
+            {
+                worker.Dispose();
+                threads.Remove(worker);
             }
         }
-        foreach (var worker in removeThreads)
+        finally
         {
-            worker.Dispose();
-            threads.Remove(worker);
+            ticking.Clear();
+            removeThreads.Clear();
         }
-        removeThreads.Clear();
     }
 
     /// <summary>
     /// Runs this frame's batch outside the lock, so an action may queue another (it runs next
-    /// frame); a failing action is logged and the rest of the batch still runs.
+    /// frame); a failing action is logged and the rest of the batch still runs. An action that
+    /// disposes the manager drops the rest of the batch with the queue.
     /// </summary>
     private void RunActions()
     {
@@ -119,17 +145,32 @@ public sealed partial class ThreadManager : MonoSingleton<ThreadManager>
             }
             (mainThreadActionList, runningActions) = (runningActions, mainThreadActionList);
         }
-        foreach (var action in runningActions)
+        var generation = disposals;
+        try
         {
-            try
+            foreach (var action in runningActions)
             {
-                action();
-            }
-            catch (Exception e)
-            {
-                Logger.LogError("ThreadManager main-thread action failed: " + e.Message);
+                try
+                {
+                    action();
+                }
+                catch (LuaScriptException e)
+                {
+                    LuaCallGuard.Report(ActionFailed, e);
+                }
+                catch (Exception e)
+                {
+                    Logger.LogError(ActionFailed + e.Message);
+                }
+                if (generation != disposals)
+                {
+                    break;
+                }
             }
         }
-        runningActions.Clear();
+        finally
+        {
+            runningActions.Clear();
+        }
     }
 }

@@ -9,4 +9,12 @@ namespace Zorva;
 public sealed record ZVLimits
 {
     public static ZVLimits Default { get; } = new();
+
+    // Stored files and scripts.
+
+    /// <summary>Characters of one saved string value.</summary>
+    public int StoredValueMaxLength { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Bytes of the whole stored-settings file, read or written.</summary>
+    public long StoredSettingsMaxBytes { get; init; } = 64L * 1024 * 1024;
 }

@@ -37,6 +37,8 @@ public sealed partial class ThreadManager
         private ZVThreadCallback? callback;
         private List<ZVThreadEvent>? threadEvts = [];
         private List<ZVThreadEvent> delivering = [];
+        private bool ticking;
+        private bool disposed;
 
         public ZVThread(ZVThreadRunning running, ZVThreadCallback callback)
         {
@@ -59,7 +61,8 @@ public sealed partial class ThreadManager
         /// <summary>
         /// Delivers the events posted so far, in order, on the main thread. A callback that throws is
         /// logged and the rest of this batch is dropped. The list is taken under the lock and
-        /// delivered outside it, so a posting worker never waits for a callback.
+        /// delivered outside it, so a posting worker never waits for a callback. A callback may
+        /// dispose this worker (or the whole manager): delivery then stops after that event.
         /// </summary>
         public void Tick()
         {
@@ -73,11 +76,14 @@ public sealed partial class ThreadManager
                 batch = threadEvts;
                 threadEvts = delivering;
                 delivering = batch;
+                ticking = true;
             }
             try
             {
-                foreach (var e in batch)
+                // Indexed, and checked per event: a callback may dispose this worker.
+                for (var i = 0; i < batch.Count && !disposed; i++)
                 {
+                    var e = batch[i];
                     callback?.Invoke(e.state, e.msg, e.obj);
                     if (e.state == THREAD_ERROR)
                     {
@@ -89,7 +95,11 @@ public sealed partial class ThreadManager
             {
                 Logger.LogError("Got exception :" + ex.Message);
             }
-            batch.Clear();
+            lock (evtsLock)
+            {
+                ticking = false;
+                batch.Clear();
+            }
         }
 
         /// <summary>Drops the work, the callback and the events; later posts are discarded without failing.</summary>
@@ -97,10 +107,15 @@ public sealed partial class ThreadManager
         {
             lock (evtsLock)
             {
+                disposed = true;
                 running = null;
                 callback = null;
                 threadEvts = null;
-                delivering.Clear();
+                if (!ticking)
+                {
+                    // While a tick delivers, this is its batch: the tick empties it when it stops.
+                    delivering.Clear();
+                }
             }
         }
 

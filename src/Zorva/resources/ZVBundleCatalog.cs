@@ -6,7 +6,7 @@ namespace Zorva;
 /// <summary>
 /// Binds the game's catalog of open bundles (<see cref="AssetCatalog.Default"/>) to the world the
 /// framework runs in: templates in its bundles name the world's component types, its scenes can
-/// be entered by name, scene files resolve their assets through it, and unloading spares what
+/// be entered by name (before the host's own scene lists), scene files resolve their assets through it, and unloading spares what
 /// live scenes and held reference records use. A new world starts from a closed catalog.
 /// </summary>
 internal static class ZVBundleCatalog
@@ -49,7 +49,9 @@ internal static class ZVBundleCatalog
         sceneReferences = new WorldAssetReferences(world);
         catalog.AddReferenceSource(sceneReferences);
         catalog.AddReferenceSource(Held);
-        world.Scenes.BuiltInScenes.Add(new BundleSceneSource(catalog));
+        // A scene in an open bundle wins over the host's lists: the switch opens the scene's bundle
+        // through the search list (hot-update copy first), and that copy is the one to enter.
+        world.Scenes.BuiltInScenes.AddFirst(new BundleSceneSource(catalog));
         // A host that gave the world its own resolver keeps it.
         if (world.Assets is AssetTable { Count: 0 })
         {

@@ -19,10 +19,12 @@ internal static class LuaCallGuard
         Logger.LogError(string.Concat(prefix, result.Message, separator, result.Traceback));
     }
 
+    /// <summary>A Lua error that reached .NET is reported with its Lua traceback, anything else with its stack trace.</summary>
     public static void Report(string prefix, Exception exception, string separator = "\n")
     {
         Interlocked.Increment(ref failures);
-        Logger.LogError(string.Concat(prefix, exception.Message, separator, exception.StackTrace));
+        var trace = exception is LuaScriptException { LuaTraceback.Length: > 0 } lua ? lua.LuaTraceback : exception.StackTrace;
+        Logger.LogError(string.Concat(prefix, exception.Message, separator, trace));
     }
 
     /// <summary>

@@ -62,9 +62,65 @@ public sealed class LuaManager : MonoSingleton<LuaManager>
         }
         // Engine objects cannot implement the binding's lifetime interface; scripts see them destroyed through this.
         env.DestroyedCheck = static o => o is EngineObject { IsDestroyed: true };
+        if (!RestrictModuleSearch(env))
+        {
+            Logger.LogError("InitLuaEnv: the standard module searchers could not be removed; the environment is not used");
+            env.Close();
+            luaEnv = null;
+            return;
+        }
         env.AddSearcher(ResourceManager.CustomLoader);
         LuaBuiltinModules.Register(env);
         ZVLuaTypes.Register(env);
+    }
+
+    /// <summary>
+    /// Modules come only from the preloaded built-ins and the framework's loader: Lua's own file
+    /// searchers would read ./?.lua and load native libraries from the current folder. The
+    /// searcher table is emptied in place (the binding inserts into that same table);
+    /// package.path shows the framework's loose-script list, and there are no native loaders.
+    /// </summary>
+    private static bool RestrictModuleSearch(LuaEnvironment env)
+    {
+        const string Restrict = """
+            return function(path)
+                local searchers = package.searchers
+                for i = #searchers, 2, -1 do searchers[i] = nil end
+                package.path = path
+                package.cpath = ''
+                package.loadlib = nil
+            end
+            """;
+        if (!env.DoString<LuaFunction>(Restrict, out var restrict, "=modulesearch").Success || restrict is null)
+        {
+            return false;
+        }
+        using (restrict)
+        {
+            return restrict.Call(FrameworkLuaPath()).Success;
+        }
+    }
+
+    /// <summary>The loose-script patterns the loader walks ("" while scripts come from bundles).</summary>
+    private static string FrameworkLuaPath()
+    {
+        if (!ZVApplication.IsStarted)
+        {
+            return string.Empty;
+        }
+        var patterns = new List<string>();
+        if (ResourceManager.IsDebugLua)
+        {
+            patterns.Add(ConfigManager.WriteableLuaPth + "/?.lua");
+        }
+        if (!ConfigManager.IsUseAssetBundle)
+        {
+            foreach (var entry in ConfigManager.Instance.LuaSearchPaths)
+            {
+                patterns.Add(entry.filePath);
+            }
+        }
+        return string.Join(';', patterns);
     }
 
     /// <summary>The environment's tick: releases handles that .NET code dropped.</summary>

@@ -57,4 +57,99 @@ public sealed class SavaManagerTests
         again.Start(Main.LaunchSceneName);
         Assert.Equal(0, SavaManager.GetInt("level", 0));
     }
+
+    private static string StoreFile => Path.Combine(ConfigManager.WriteablePathRoot, ZVStoredSettings.FileName);
+
+    private static ZorvaWorld StartedWith(string storeText, ZVLimits? limits = null)
+    {
+        var zorva = new ZorvaWorld();
+        zorva.Temp.Write("game/files/" + ZVStoredSettings.FileName, storeText);
+        zorva.Start(Main.LaunchSceneName, new ZVHostOptions { Exit = _ => { }, Limits = limits ?? ZVLimits.Default });
+        return zorva;
+    }
+
+    [Theory]
+    // A key written twice: the last value wins, the other keys are read.
+    [InlineData("""{"a":{"kind":"int","value":"1"},"b":{"kind":"string","value":"x"},"a":{"kind":"int","value":"2"}}""", 2, "x", false)]
+    // Entries of the wrong shape are skipped, the rest is read.
+    [InlineData("""{"a":5,"b":{"kind":"string","value":"x"},"c":{"kind":"int"}}""", 0, "x", false)]
+    // Not a store at all: kept aside, the store starts empty.
+    [InlineData("{ not json", 0, "", true)]
+    [InlineData("[1, 2]", 0, "", true)]
+    [InlineData("""{"a":{"kind":"int","value":"1"}""", 0, "", true)]
+    public void A_damaged_store_reads_what_it_can_logs_once_and_later_gets_and_saves_work(string storeText, int a, string b, bool keptAside)
+    {
+        using var zorva = StartedWith(storeText);
+
+        Assert.Equal(a, SavaManager.GetInt("a", 0));
+        Assert.Equal(b, SavaManager.GetString("b", ""));
+        var logged = Assert.Single(zorva.Log.Errors);
+        Assert.Contains(ZVStoredSettings.FileName, logged, StringComparison.Ordinal);
+        Assert.Equal(keptAside, File.Exists(StoreFile + ".bad"));
+        if (keptAside)
+        {
+            Assert.Equal(storeText, File.ReadAllText(StoreFile + ".bad"));
+        }
+
+        SavaManager.SaveInt("c", 3);
+        Assert.Equal(3, SavaManager.GetInt("c", 0));
+        Assert.Single(zorva.Log.Errors);
+
+        // What was saved reads back cleanly in the next run, the last value of a repeated key included.
+        using var again = new ZorvaWorld(sharedFolder: zorva.Temp);
+        again.Start(Main.LaunchSceneName);
+        Assert.Equal(a, SavaManager.GetInt("a", 0));
+        Assert.Equal(b, SavaManager.GetString("b", ""));
+        Assert.Equal(3, SavaManager.GetInt("c", 0));
+        Assert.Empty(again.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("value over its limit", "StoredValueMaxLength")]
+    [InlineData("store over its limit", "StoredSettingsMaxBytes")]
+    [InlineData("file cannot be written", "with err = ")]
+    public void A_failed_save_leaves_the_store_as_it_was_and_later_saves_work(string failure, string setting)
+    {
+        var limits = new ZVLimits { StoredValueMaxLength = 1000, StoredSettingsMaxBytes = 4000 };
+        using var zorva = StartedWith("{}", limits);
+        SavaManager.SaveString("kept", "before");
+        var blocker = StoreFile + ".tmp";
+        var value = failure switch
+        {
+            "value over its limit" => new string('v', 1001),
+            "store over its limit" => new string('v', 900),
+            _ => "small",
+        };
+        if (failure == "store over its limit")
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                SavaManager.SaveString("fill" + i, new string('f', 900));
+            }
+        }
+        else if (failure == "file cannot be written")
+        {
+            Directory.CreateDirectory(blocker);
+        }
+        var stored = File.ReadAllText(StoreFile);
+        zorva.Log.Clear();
+
+        SavaManager.SaveString("kept", value);
+        SavaManager.SaveString("new", value);
+
+        Assert.Equal("before", SavaManager.GetString("kept", ""));
+        Assert.Equal("none", SavaManager.GetString("new", "none"));
+        Assert.Equal(stored, File.ReadAllText(StoreFile));
+        Assert.Equal(2, zorva.Log.Errors.Count);
+        Assert.All(zorva.Log.Errors, e => Assert.Contains(setting, e, StringComparison.Ordinal));
+
+        if (Directory.Exists(blocker))
+        {
+            Directory.Delete(blocker);
+        }
+        SavaManager.SaveInt("later", 7);
+        Assert.Equal(7, SavaManager.GetInt("later", 0));
+        Assert.Contains("\"later\"", File.ReadAllText(StoreFile), StringComparison.Ordinal);
+        Assert.Equal(2, zorva.Log.Errors.Count);
+    }
 }

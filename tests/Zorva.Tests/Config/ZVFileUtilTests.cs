@@ -70,6 +70,46 @@ public sealed class ZVFileUtilTests : IDisposable
         Assert.Equal(0, plugin.Calls);
     }
 
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("conf/../../outside.txt")]
+    [InlineData("conf\\..\\..\\outside.txt")]
+    [InlineData("..")]
+    [InlineData("{absolute}")]
+    [InlineData("link.txt")]
+    [InlineData("linkdir/outside.txt")]
+    public void A_name_that_leads_outside_the_hot_update_folder_is_refused_without_asking_the_plugin(string name)
+    {
+        var outside = zorva.Temp.Write("game/files/outside.txt", "secret");
+        File.CreateSymbolicLink(zorva.Temp.P("game/files/0/link.txt"), outside);
+        Directory.CreateSymbolicLink(zorva.Temp.P("game/files/0/linkdir"), zorva.Temp.P("game/files"));
+        name = name.Replace("{absolute}", outside, StringComparison.Ordinal);
+
+        Assert.False(ZVFileUtil.IsInWriteablePath(name));
+        Assert.Null(ZVFileUtil.GetStringFromFile(name));
+        Assert.Null(ZVFileUtil.GetDataFromFile(name));
+        Assert.Null(ZVFileUtil.GetTextureFromFile(name));
+
+        Assert.Equal(0, plugin.Calls);
+        Assert.All(zorva.Log.Console.Where(c => c.Severity == LogSeverity.Error && c.Line != "data == null"),
+            c => Assert.Equal("ZVFileUtil refuses " + name + ": the name leads outside the hot-update folder", c.Line));
+        Assert.Equal(4, zorva.Log.Console.Count(c => c.Line.StartsWith("ZVFileUtil refuses ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("conf/../conf/a.txt")]
+    [InlineData("./conf/a.txt")]
+    [InlineData("inner/a.txt")]
+    public void A_name_that_stays_inside_after_normalising_is_read(string name)
+    {
+        // A link that stays inside the folder is followed.
+        Directory.CreateSymbolicLink(zorva.Temp.P("game/files/0/inner"), zorva.Temp.P("game/files/0/conf"));
+        Assert.True(ZVFileUtil.IsInWriteablePath(name));
+        Assert.Equal("hot", ZVFileUtil.GetStringFromFile(name));
+        Assert.Equal(0, plugin.Calls);
+        Assert.Empty(zorva.Log.Console.Where(c => c.Severity == LogSeverity.Error));
+    }
+
     /// <summary>The real plug-in of the run, with its calls counted.</summary>
     private sealed class CountingPlugin(IZVPlatformPlugin inner) : IZVPlatformPlugin
     {

@@ -41,6 +41,25 @@ public sealed class GUIWindowTests : IDisposable
         Assert.Equal(3L, lua.GetGlobal<long>("passes"));
     }
 
+    [Theory]
+    [InlineData("another function")]
+    [InlineData("nothing")]
+    public void Registering_again_releases_the_function_it_replaces(string replacement)
+    {
+        var handles = lua.LeakChecker.LiveHandleCount;
+        var first = lua.GetGlobal<LuaFunction>("onGui")!;
+        window.RegisterEvent(first);
+        window.RegisterEvent(first);
+        Assert.True(first.IsAlive, "registering the same function again keeps it");
+
+        window.RegisterEvent(replacement == "nothing" ? null : lua.GetGlobal<LuaFunction>("content"));
+
+        Assert.False(first.IsAlive);
+        Assert.Equal(handles + (replacement == "nothing" ? 0 : 1), lua.LeakChecker.LiveHandleCount);
+        window.OnGUI();
+        Assert.Equal(0L, lua.GetGlobal<long>("passes"));
+    }
+
     [Fact]
     public void A_window_draws_its_contents_with_its_id_and_gives_back_its_rectangle()
     {

@@ -106,4 +106,45 @@ public sealed class SceneManagerTests
         Assert.Equal("LuaCSCoroutine", SceneManager.Instance.LuaCSCoroutine.GetType().Name);
         Assert.Same(SceneManager.Instance.LuaCSCoroutine, SceneManager.Instance.LuaCSCoroutine);
     }
+
+    private static void WriteSceneBundle(string folder, string objectName)
+    {
+        Directory.CreateDirectory(folder);
+        var json = System.Text.Encoding.UTF8.GetBytes($$"""{ "name": "A", "objects": [ { "name": "{{objectName}}" } ] }""");
+        var bytes = new BundleWriter("zvassets_scenes_a.scene.zv").Add("A.scene", AssetKind.Scene, json).ToArray();
+        File.WriteAllBytes(Path.Combine(folder, "zvassets_scenes_a.scene.zv"), bytes);
+    }
+
+    [Theory]
+    [InlineData("a built-in scene file", "HotA")]
+    [InlineData("a built-in scene bundle", "HotA")]
+    [InlineData("both", "HotA")]
+    [InlineData("no hot-update copy", "BuiltInA")]
+    public void The_scene_comes_from_the_bundle_the_switch_opened_so_the_hot_update_copy_wins(string builtIn, string expected)
+    {
+        using var w = new ScriptWorld(main: Recorder, useBundles: true, prepare: z =>
+        {
+            if (builtIn is "a built-in scene file" or "both" or "no hot-update copy")
+            {
+                z.AddScene("A", """{ "name": "A", "objects": [ { "name": "BuiltInA" } ] }""");
+            }
+            if (builtIn is "a built-in scene bundle" or "both" or "no hot-update copy")
+            {
+                WriteSceneBundle(Path.Combine(z.DataFolder, "StreamingAssets", "android"), "BuiltInA");
+            }
+            if (builtIn != "no hot-update copy")
+            {
+                WriteSceneBundle(Path.Combine(z.FilesFolder, "0"), "HotA");
+            }
+        });
+
+        SceneManager.Instance.ChangeScene("A", "Assets/ZVAssets/Scenes/A.scene", 0f);
+        w.Host.RunFrames(7);
+
+        Assert.Equal("A 6 0", Seen(w)[^1]);
+        Assert.Contains("A 2 0", Seen(w));
+        Assert.NotNull(w.World.Find(expected));
+        Assert.Null(w.World.Find(expected == "HotA" ? "BuiltInA" : "HotA"));
+        Assert.Empty(w.Errors);
+    }
 }

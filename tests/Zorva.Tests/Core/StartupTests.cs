@@ -116,6 +116,32 @@ public sealed class StartupTests : IDisposable
         Assert.Equal("AwbManager", zorva.ManagerNames().Last());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Instance_right_after_DestroySelf_in_the_same_frame_is_a_new_live_manager(bool placedInScene)
+    {
+        zorva.AddScene("Other", """
+            { "name": "Other", "objects": [ { "name": "Placed", "components": [ { "type": "Zorva.AutoReleasePool" } ] } ] }
+            """);
+        zorva.Start(placedInScene ? "Other" : Main.LaunchSceneName);
+        zorva.Host.RunFrame();
+        var old = AutoReleasePool.Instance;
+        Assert.Equal(placedInScene ? "Placed" : "AutoReleasePool", old.SceneObject.Name);
+
+        old.DestroySelf();
+        var fresh = AutoReleasePool.Instance;
+
+        Assert.NotSame(old, fresh);
+        Assert.Same(fresh, AutoReleasePool.Instance);
+        Assert.Equal("AutoReleasePool", fresh.SceneObject.Name);
+        zorva.Host.RunFrame();
+        Assert.True(old.IsDestroyed);
+        Assert.False(fresh.IsDestroyed);
+        Assert.Same(fresh, AutoReleasePool.Instance);
+        Assert.Single(zorva.World.FindObjectsOfType<AutoReleasePool>(includeInactive: true));
+    }
+
     [Fact]
     public void A_new_world_gets_its_own_managers()
     {

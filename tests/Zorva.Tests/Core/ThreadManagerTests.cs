@@ -185,6 +185,93 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal(2, events.Count);
     }
 
+    [Theory]
+    [InlineData("worker")]
+    [InlineData("manager dispose")]
+    [InlineData("manager restart")]
+    public void Disposing_from_inside_a_callback_stops_delivery_quietly_and_later_workers_still_run(string what)
+    {
+        // Two workers whose events arrive in one tick, the first disposing on its start event.
+        using var go = new ManualResetEventSlim();
+        ThreadManager.ZVThread? first = null;
+        first = Start(() => go.Wait(Patience), (state, msg, obj) =>
+        {
+            Record(state, "first", obj);
+            if (state != ThreadManager.THREAD_START)
+            {
+                return;
+            }
+            switch (what)
+            {
+                case "worker":
+                    first!.Dispose();
+                    break;
+                case "manager dispose":
+                    Manager.Dispose();
+                    break;
+                default:
+                    Manager.Restart();
+                    break;
+            }
+        });
+        var second = Start(() => go.Wait(Patience), (state, msg, obj) => Record(state, "second", obj));
+        go.Set();
+        Finish(first);
+        Finish(second);
+
+        zorva.Host.RunFrames(2);
+
+        Assert.Empty(zorva.Log.Errors);
+        Assert.Equal("0:first", events[0]);
+        Assert.DoesNotContain("1:first", events);
+        if (what == "worker")
+        {
+            Assert.Equal(["0:first", "0:second", "1:second"], events);
+        }
+        else
+        {
+            // The manager dropped every worker, the one not yet ticked included.
+            Assert.Equal(["0:first"], events);
+        }
+        Assert.Equal(0, Manager.WorkerCount);
+
+        events.Clear();
+        var later = Start(() => { });
+        Finish(later);
+        zorva.Host.RunFrame();
+        Assert.Equal(2, events.Count);
+        Assert.Empty(zorva.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Disposing_the_manager_from_an_action_drops_the_rest_of_that_batch(bool restart)
+    {
+        Manager.AddActionForMainThread(() => events.Add("first"));
+        Manager.AddActionForMainThread(() =>
+        {
+            events.Add("disposing");
+            if (restart)
+            {
+                Manager.Restart();
+            }
+            else
+            {
+                Manager.Dispose();
+            }
+        });
+        Manager.AddActionForMainThread(() => events.Add("dropped"));
+
+        zorva.Host.RunFrames(2);
+
+        Assert.Equal(["first", "disposing"], events);
+        Assert.Empty(zorva.Log.Errors);
+        Manager.AddActionForMainThread(() => events.Add("later"));
+        zorva.Host.RunFrame();
+        Assert.Equal("later", events[^1]);
+    }
+
     [Fact]
     public void Restart_drops_queued_actions_without_running_them()
     {

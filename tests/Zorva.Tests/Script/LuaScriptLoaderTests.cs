@@ -106,4 +106,42 @@ public sealed class LuaScriptLoaderTests
         w.Do($"package.loaded['{Module}'] = nil require('{Module}')");
         Assert.Equal(2L, w.Eval<long>("loads"));
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Only_the_framework_searches_for_modules_never_the_current_folder_nor_native_libraries(bool useBundles, bool afterRestart)
+    {
+        // A script beside the process that the standard file searcher would find as ./?.lua.
+        var name = "zorva_probe_" + Guid.NewGuid().ToString("N");
+        var stray = System.IO.Path.Combine(Directory.GetCurrentDirectory(), name + ".lua");
+        File.WriteAllText(stray, "return 'from the current folder'");
+        try
+        {
+            using var w = new ScriptWorld(useBundles: useBundles);
+            if (afterRestart)
+            {
+                w.Lua.Restart();
+            }
+            var message = w.Eval<string>($"select(2, pcall(require, '{name}'))");
+            Assert.Contains($"module '{name}' not found", message, StringComparison.Ordinal);
+            Assert.DoesNotContain("from the current folder", message, StringComparison.Ordinal);
+            Assert.DoesNotContain("no file", message, StringComparison.Ordinal);
+
+            Assert.Equal(2L, w.Eval<long>("#package.searchers"));
+            Assert.Equal("", w.Eval<string>("package.cpath"));
+            Assert.True(w.Eval<bool>("package.loadlib == nil"));
+            var path = w.Eval<string>("package.path")!;
+            Assert.DoesNotContain("./", path, StringComparison.Ordinal);
+            Assert.Equal(useBundles ? "" : ConfigManager.BuildInPath + "/Lua/?.lua", path);
+            // The built-in modules and the framework's own loader still work.
+            Assert.True(w.Eval<bool>("type(require('rapidjson')) == 'table'"));
+            Assert.True(w.Eval<bool>("pcall(require, 'main')"));
+        }
+        finally
+        {
+            File.Delete(stray);
+        }
+    }
 }

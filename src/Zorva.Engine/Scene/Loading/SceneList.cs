@@ -11,6 +11,13 @@ public sealed class SceneList
         sources.Add(source);
     }
 
+    /// <summary>Adds a source that is asked before every source added so far.</summary>
+    public void AddFirst(ISceneSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        sources.Insert(0, source);
+    }
+
     public IEnumerable<string> Names => sources.SelectMany(s => s.SceneNames).Distinct(StringComparer.Ordinal);
 
     public bool Contains(string name) => sources.Any(s => s.SceneNames.Contains(name, StringComparer.Ordinal));
