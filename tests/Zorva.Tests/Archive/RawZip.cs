@@ -95,6 +95,36 @@ public sealed class RawZip
         return output.ToArray();
     }
 
+    /// <summary>What the central directory says of each entry: name, host system, flags and external attributes.</summary>
+    public static List<(string Name, int Host, int Flags, uint Attributes)> CentralEntries(string path)
+    {
+        var bytes = System.IO.File.ReadAllBytes(path);
+        var end = bytes.Length - 22;
+        while (end >= 0 && BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end)) != 0x06054b50)
+        {
+            end--;
+        }
+        Assert.True(end >= 0, "no end record");
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(end + 10));
+        var at = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end + 16));
+        var result = new List<(string, int, int, uint)>();
+        for (var i = 0; i < count; i++)
+        {
+            var head = bytes.AsSpan(at);
+            Assert.Equal(0x02014b50u, BinaryPrimitives.ReadUInt32LittleEndian(head));
+            var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(head[28..]);
+            var extraLength = BinaryPrimitives.ReadUInt16LittleEndian(head[30..]);
+            var commentLength = BinaryPrimitives.ReadUInt16LittleEndian(head[32..]);
+            result.Add((
+                Encoding.UTF8.GetString(head.Slice(46, nameLength)),
+                head[5],
+                BinaryPrimitives.ReadUInt16LittleEndian(head[8..]),
+                BinaryPrimitives.ReadUInt32LittleEndian(head[38..])));
+            at += 46 + nameLength + extraLength + commentLength;
+        }
+        return result;
+    }
+
     private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
     {
         var c = (uint)n;
