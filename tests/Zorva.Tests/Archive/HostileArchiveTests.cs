@@ -99,6 +99,9 @@ public sealed class HostileArchiveTests : IDisposable
         ["announces more than it holds"] = (Around(new RawZip.Entry("b.txt", Text, Deflate: true) { Size = Text.Length + 500 }), null, "", false),
         ["archive unpacks past the total bound"] = (Around(RawZip.Zeros("b.bin", 3 << 20)), new ZVLimits { ZipMaxUnpackedBytes = 2 << 20 }, "ZipMaxUnpackedBytes", false),
         ["entry packed past the ratio bound"] = (Around(RawZip.Zeros("b.bin", 3 << 20)), new ZVLimits { ZipMaxCompressionRatio = 50, ZipRatioMinBytes = 1 << 20 }, "ZipMaxCompressionRatio", false),
+        ["streamed entry past the total bound"] = (Around(RawZip.Zeros("b.bin", 3 << 20) with { Descriptor = true }), new ZVLimits { ZipMaxUnpackedBytes = 2 << 20 }, "ZipMaxUnpackedBytes", false),
+        ["streamed entry past the ratio bound"] = (Around(RawZip.Zeros("b.bin", 3 << 20) with { Descriptor = true }), new ZVLimits { ZipMaxCompressionRatio = 50, ZipRatioMinBytes = 1 << 20 }, "ZipMaxCompressionRatio", false),
+        ["streamed entry with a wrong checksum"] = (Around(new RawZip.Entry("b.txt", Text, Deflate: true) { Crc = 0x12345678, Descriptor = true }), null, "", false),
         ["a folder stands where the file goes"] = (Around(new RawZip.Entry("b.txt", Text)), null, "", true),
     };
 
@@ -161,7 +164,7 @@ public sealed class HostileArchiveTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Tools))]
-    public void A_backslash_name_is_written_where_it_was_checked_and_small_packed_runs_pass_the_default_bounds(Tool tool)
+    public void A_backslash_name_is_written_where_it_was_checked_and_small_packed_runs_and_streamed_entries_pass(Tool tool)
     {
         zorva.Start(Main.DirectorSceneName);
         zorva.Host.RunFrame();
@@ -169,14 +172,16 @@ public sealed class HostileArchiveTests : IDisposable
         new RawZip()
             .Folder("sub\\")
             .File("sub\\inner.txt", "inner", deflate: true)
-            .Add(RawZip.Zeros("sub\\deeper\\pad.bin", 4 << 20) with { Name = "sub\\pad.bin" })
+            .Add(RawZip.Zeros("sub\\pad.bin", 4 << 20))
+            .Add(new RawZip.Entry("sub\\streamed.txt", Text, Deflate: true) { Descriptor = true })
             .Write(zipPath);
         var folder = fx.PathOf("out");
 
         var outcome = Unpack(tool, zipPath, folder);
 
         Assert.True(outcome.Succeeded, outcome.Text);
-        Assert.Equal(["sub/inner.txt", "sub/pad.bin"], ZipFixture.FilesUnder(folder));
+        Assert.Equal(["sub/inner.txt", "sub/pad.bin", "sub/streamed.txt"], ZipFixture.FilesUnder(folder));
+        Assert.Equal(Text, File.ReadAllBytes(Path.Combine(folder, "sub", "streamed.txt")));
         Assert.Equal("inner", File.ReadAllText(Path.Combine(folder, "sub", "inner.txt")));
         Assert.Equal(4L << 20, new FileInfo(Path.Combine(folder, "sub", "pad.bin")).Length);
     }

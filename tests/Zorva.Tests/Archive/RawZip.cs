@@ -21,6 +21,9 @@ public sealed class RawZip
 
         public long? CompressedSize { get; init; }
 
+        /// <summary>Sizes and checksum follow the data instead of standing in the local header, as a streaming writer does.</summary>
+        public bool Descriptor { get; init; }
+
         /// <summary>Flips one byte of the stored or compressed data after the checksum was taken.</summary>
         public int? FlipAt { get; init; }
     }
@@ -61,16 +64,32 @@ public sealed class RawZip
             Span<byte> local = stackalloc byte[30];
             BinaryPrimitives.WriteUInt32LittleEndian(local, 0x04034b50);
             BinaryPrimitives.WriteUInt16LittleEndian(local[4..], 20);
-            BinaryPrimitives.WriteUInt16LittleEndian(local[6..], 0x0800); // UTF-8 names
+            BinaryPrimitives.WriteUInt16LittleEndian(local[6..], (ushort)(entry.Descriptor ? 0x0808 : 0x0800)); // UTF-8 names
             BinaryPrimitives.WriteUInt16LittleEndian(local[8..], method);
             BinaryPrimitives.WriteUInt32LittleEndian(local[10..], 0x5A210000); // 2025-01-01 00:00
             BinaryPrimitives.WriteUInt32LittleEndian(local[14..], crc);
             BinaryPrimitives.WriteUInt32LittleEndian(local[18..], csize);
             BinaryPrimitives.WriteUInt32LittleEndian(local[22..], size);
             BinaryPrimitives.WriteUInt16LittleEndian(local[26..], (ushort)name.Length);
+            if (entry.Descriptor)
+            {
+                local[14..26].Clear();
+            }
             output.Write(local);
             output.Write(name);
             output.Write(packed);
+            if (entry.Descriptor)
+            {
+                Span<byte> descriptor = stackalloc byte[16];
+                BinaryPrimitives.WriteUInt32LittleEndian(descriptor, 0x08074b50);
+                BinaryPrimitives.WriteUInt32LittleEndian(descriptor[4..], crc);
+                BinaryPrimitives.WriteUInt32LittleEndian(descriptor[8..], csize);
+                BinaryPrimitives.WriteUInt32LittleEndian(descriptor[12..], size);
+                output.Write(descriptor);
+                BinaryPrimitives.WriteUInt32LittleEndian(local[14..], crc);
+                BinaryPrimitives.WriteUInt32LittleEndian(local[18..], csize);
+                BinaryPrimitives.WriteUInt32LittleEndian(local[22..], size);
+            }
 
             Span<byte> head = stackalloc byte[46];
             BinaryPrimitives.WriteUInt32LittleEndian(head, 0x02014b50);
