@@ -61,7 +61,7 @@ public sealed class RawZip
             var method = (ushort)(entry.Deflate ? 8 : 0);
             var offset = (uint)output.Length;
 
-            Span<byte> local = stackalloc byte[30];
+            Span<byte> local = new byte[30];
             BinaryPrimitives.WriteUInt32LittleEndian(local, 0x04034b50);
             BinaryPrimitives.WriteUInt16LittleEndian(local[4..], 20);
             BinaryPrimitives.WriteUInt16LittleEndian(local[6..], (ushort)(entry.Descriptor ? 0x0808 : 0x0800)); // UTF-8 names
@@ -80,7 +80,7 @@ public sealed class RawZip
             output.Write(packed);
             if (entry.Descriptor)
             {
-                Span<byte> descriptor = stackalloc byte[16];
+                Span<byte> descriptor = new byte[16];
                 BinaryPrimitives.WriteUInt32LittleEndian(descriptor, 0x08074b50);
                 BinaryPrimitives.WriteUInt32LittleEndian(descriptor[4..], crc);
                 BinaryPrimitives.WriteUInt32LittleEndian(descriptor[8..], csize);
@@ -91,7 +91,7 @@ public sealed class RawZip
                 BinaryPrimitives.WriteUInt32LittleEndian(local[22..], size);
             }
 
-            Span<byte> head = stackalloc byte[46];
+            Span<byte> head = new byte[46];
             BinaryPrimitives.WriteUInt32LittleEndian(head, 0x02014b50);
             BinaryPrimitives.WriteUInt16LittleEndian(head[4..], (3 << 8) | 20);
             local[4..28].CopyTo(head[6..]);
