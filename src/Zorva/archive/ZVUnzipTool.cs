@@ -168,8 +168,8 @@ public class ZVUnzipTool : Behaviour
         }
     }
 
-    /// <summary>A bound's failure is its one line naming the setting; any other, its full text.</summary>
-    private static string Describe(Exception e) => e is ZVZipLimitException ? e.Message : e.ToString();
+    /// <summary>The failure's full text (for a bound, its one line naming the setting).</summary>
+    private static string Describe(Exception e) => e.ToString();
 
     private static void Fail(Callback<int, int>? callback, string failure)
     {

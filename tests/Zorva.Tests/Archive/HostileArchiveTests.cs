@@ -138,6 +138,12 @@ public sealed class HostileArchiveTests : IDisposable
         Assert.False(outcome.Succeeded);
         Assert.Equal(1, outcome.Failures);
         Assert.Contains(says, outcome.Text, StringComparison.Ordinal);
+        if (limits is not null && tool != Tool.FastZipRun)
+        {
+            // A bound is hit with one logged line naming the setting.
+            var line = Assert.Single(zorva.Log.Errors, e => e.Contains(says, StringComparison.Ordinal));
+            Assert.DoesNotContain('\n', line);
+        }
         Assert.Equal(["a.txt"], ZipFixture.FilesUnder(folder));
         Assert.Equal("alpha", File.ReadAllText(Path.Combine(folder, "a.txt")));
     }
