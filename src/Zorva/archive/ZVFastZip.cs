@@ -40,6 +40,9 @@ public class ZVFastZip
     /// <summary>The worker of the running operation (see <see cref="Zip"/> and <see cref="ExtractZip"/>).</summary>
     public ThreadManager.ZVThread? thread;
 
+    /// <summary>The bounds an extraction is held to; the host's unless set.</summary>
+    internal ZVLimits Limits { get; set; } = ZVApplication.Options.Limits;
+
     public static ZVFastZip Create() => new();
 
     public void SetLuaCB(Callback<int, string, object?>? luaCB) => this.luaCB = luaCB;
@@ -69,8 +72,10 @@ public class ZVFastZip
     public void HandleThreadMessage(int state, string msg, object? obj) => luaCB?.Invoke(state, msg, obj);
 
     /// <summary>
-    /// Does the work on the calling thread. Extraction refuses, before writing anything, an
-    /// archive with an entry that would land outside <see cref="targetDirectory"/>.
+    /// Does the work on the calling thread; throws at the first failure. Extraction refuses,
+    /// before writing anything, an archive with an entry that has no name or would land outside
+    /// <see cref="targetDirectory"/>, and fails at an entry that does not match its checksum or
+    /// size or passes a bound of <see cref="Limits"/>.
     /// </summary>
     public void Run(Operation op) => RunCore(op, HandleThreadMessage);
 
@@ -96,22 +101,21 @@ public class ZVFastZip
     private void RunCore(Operation op, Callback<int, string, object?> post)
     {
         var events = BuildEvents(post);
-        var fastZip = new FastZip(events)
-        {
-            CreateEmptyDirectories = createEmptyDirs,
-            RestoreAttributesOnExtract = restoreAttributes,
-            RestoreDateTimeOnExtract = restoreDates,
-        };
         if (op == Operation.Extract)
         {
             Logger.Log("Extracting Zip");
-            ZVZipPaths.EnsureAllInside(zipFileName, targetDirectory);
-            fastZip.ExtractZip(zipFileName, targetDirectory, fileFilter ?? string.Empty);
+            new ZVZipExtractor(Limits)
+            {
+                Events = events,
+                CreateEmptyDirectories = createEmptyDirs,
+                RestoreAttributes = restoreAttributes,
+                RestoreDates = restoreDates,
+            }.Extract(zipFileName, targetDirectory, fileFilter);
         }
         else
         {
             Logger.Log("Creating Zip");
-            fastZip.CreateZip(zipFileName, sourceDirectory, recurse, fileFilter ?? string.Empty, directoryFilter ?? string.Empty);
+            ZVZipCreator.Create(events, zipFileName, sourceDirectory, recurse, fileFilter, directoryFilter);
         }
     }
 

@@ -7,7 +7,9 @@ namespace Zorva;
 /// <summary>
 /// Unpacks one archive over several frames, one entry per frame, reporting (state, percent):
 /// (0, 0) at start, (1, percent of the archive read) per entry, (10, 100) at the end, (-1, 0) on
-/// any failure. An entry that would land outside the target folder is such a failure.
+/// any failure. An entry that would land outside the target folder, does not match its checksum or
+/// size, or passes an archive bound of <see cref="ZVLimits"/> is such a failure. A large entry is
+/// written across frames, at most <see cref="ZVLimits.UnzipBytesPerFrame"/> bytes per frame.
 /// </summary>
 public class ZVUnzipTool : Behaviour
 {
@@ -17,6 +19,9 @@ public class ZVUnzipTool : Behaviour
     public const int zip_state_finish = 10;
 
     private const int CopyChunk = 1024;
+
+    /// <summary>The bounds an unpack is held to; the host's unless set.</summary>
+    internal ZVLimits Limits { get; set; } = ZVApplication.Options.Limits;
 
     public void UnZip(string zipFile, string unzipDir, Callback<int, int>? unzipCallback)
     {
@@ -37,8 +42,9 @@ public class ZVUnzipTool : Behaviour
         StartRoutine(UnzipRoutine(zipFile, unzipDir, unzipCallback));
     }
 
-    private static IEnumerator UnzipRoutine(string zipFile, string unzipDir, Callback<int, int>? callback)
+    private IEnumerator UnzipRoutine(string zipFile, string unzipDir, Callback<int, int>? callback)
     {
+        var limits = Limits;
         Report(callback, zip_state_start, 0);
         yield return null;
         if (string.IsNullOrEmpty(unzipDir) || !Directory.Exists(unzipDir))
@@ -64,13 +70,17 @@ public class ZVUnzipTool : Behaviour
         }
         var length = Math.Max(1, file.Length);
         long progress = 0;
+        var budget = new ZVUnpackBudget(limits);
+        var slice = Math.Max(1, limits.UnzipBytesPerFrame);
         var reader = new ZipInputStream(file);
+        EntryWrite? writing = null;
         try
         {
             while (true)
             {
                 ZipEntry? entry;
                 string? failure = null;
+                var entryStart = file.Position;
                 try
                 {
                     entry = reader.GetNextEntry();
@@ -78,7 +88,7 @@ public class ZVUnzipTool : Behaviour
                 catch (Exception e)
                 {
                     entry = null;
-                    failure = e.ToString();
+                    failure = Describe(e);
                 }
                 if (failure is not null)
                 {
@@ -98,7 +108,16 @@ public class ZVUnzipTool : Behaviour
                 yield return null;
                 progress += Math.Max(0, entry.CompressedSize);
                 Report(callback, zip_state_unziping, (int)(progress * 100 / length));
-                failure = Extract(reader, entry, unzipDir);
+                // Packed bytes behind the data so far: the announced size, or what the reader took from the file.
+                var current = entry;
+                (writing, failure) = Begin(reader, current, unzipDir, budget, () => Math.Max(current.CompressedSize, file.Position - entryStart));
+                // A large entry is written a slice per frame, so no frame stalls on it.
+                while (failure is null && writing is not null && !writing.Step(slice, out failure))
+                {
+                    yield return null;
+                }
+                writing?.Dispose();
+                writing = null;
                 if (failure is not null)
                 {
                     Fail(callback, failure);
@@ -108,6 +127,8 @@ public class ZVUnzipTool : Behaviour
         }
         finally
         {
+            // An entry left unfinished (a failure, or the routine stopped) leaves no partial file.
+            writing?.Dispose();
             reader.Dispose();
             file.Dispose();
         }
@@ -123,36 +144,32 @@ public class ZVUnzipTool : Behaviour
             && ((head[2] == 3 && head[3] == 4) || (head[2] == 5 && head[3] == 6));
     }
 
-    /// <summary>Writes one entry; gives the failure's full text, or none.</summary>
-    private static string? Extract(ZipInputStream reader, ZipEntry entry, string unzipDir)
+    /// <summary>Makes a folder entry's folder, or starts writing a file entry; gives the failure's text, or none.</summary>
+    private static (EntryWrite? Write, string? Failure) Begin(ZipInputStream reader, ZipEntry entry, string unzipDir, ZVUnpackBudget budget, Func<long> compressed)
     {
         try
         {
-            var target = ZVZipPaths.ResolveInside(unzipDir, entry.Name, entry.IsDirectory)
-                ?? throw new InvalidDataException("zip entry lands outside the target folder: " + entry.Name);
+            var target = ZVZipPaths.Target(unzipDir, entry);
             if (entry.IsDirectory)
             {
                 if (!Directory.Exists(target))
                 {
                     Directory.CreateDirectory(target);
                 }
-                return null;
+                return (null, null);
             }
             // The folder is not made here: archives carry a folder entry before the files inside it.
-            using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
-            var buffer = new byte[CopyChunk];
-            int read;
-            while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                output.Write(buffer, 0, read);
-            }
-            return null;
+            var output = new ZVEntryOutput(target, entry, ZVZipPaths.Normalize(entry.Name), budget, compressed);
+            return (new EntryWrite(reader, output), null);
         }
         catch (Exception e)
         {
-            return e.ToString();
+            return (null, Describe(e));
         }
     }
+
+    /// <summary>The failure's full text (for a bound, its one line naming the setting).</summary>
+    private static string Describe(Exception e) => e.ToString();
 
     private static void Fail(Callback<int, int>? callback, string failure)
     {
@@ -170,5 +187,39 @@ public class ZVUnzipTool : Behaviour
         {
             Logger.LogError("ZVUnzipTool callback failed: {0}", e);
         }
+    }
+
+    /// <summary>One file entry being copied from the reader into its file, a bounded slice at a time.</summary>
+    private sealed class EntryWrite(ZipInputStream reader, ZVEntryOutput output) : IDisposable
+    {
+        private readonly byte[] buffer = new byte[CopyChunk];
+
+        /// <summary>Copies up to <paramref name="maxBytes"/>; true when the entry is done (complete, or failed with <paramref name="failure"/>).</summary>
+        internal bool Step(long maxBytes, out string? failure)
+        {
+            failure = null;
+            try
+            {
+                for (long copied = 0; copied < maxBytes;)
+                {
+                    var read = reader.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes - copied));
+                    if (read <= 0)
+                    {
+                        output.Complete();
+                        return true;
+                    }
+                    output.Write(buffer, 0, read);
+                    copied += read;
+                }
+                return false;
+            }
+            catch (Exception e)
+            {
+                failure = Describe(e);
+                return true;
+            }
+        }
+
+        public void Dispose() => output.Dispose();
     }
 }

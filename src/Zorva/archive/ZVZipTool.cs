@@ -4,7 +4,8 @@ namespace Zorva;
 
 /// <summary>
 /// Packs a folder tree into a new archive, every entry stored without compression, leaving out
-/// chosen folders, file names and extensions. Runs on the caller's thread.
+/// chosen folders, file names and extensions, every entry marked as made on Unix. Runs on the
+/// caller's thread.
 /// </summary>
 public class ZVZipTool
 {
@@ -62,7 +63,7 @@ public class ZVZipTool
             {
                 var entryName = entryPath.EndsWith('/') ? entryPath : entryPath + "/";
                 Logger.WriteConsole(LogSeverity.Info, "entryName:" + entryName);
-                zip.PutNextEntry(new ZipEntry(entryName) { DateTime = DateTime.Now, Size = 0 });
+                zip.PutNextEntry(ZVUnixEntries.Stamp(new ZipEntry(entryName) { DateTime = DateTime.Now, Size = 0 }));
             }
             var files = SelectFiles(folder);
             for (var idx = 0; idx < files.Length; idx++)
@@ -107,7 +108,7 @@ public class ZVZipTool
                 CompressionMethod = CompressionMethod.Stored,
                 Size = source.Length,
             };
-            zip.PutNextEntry(entry);
+            zip.PutNextEntry(ZVUnixEntries.Stamp(entry));
             // Streamed rather than read whole: the entry is the same, the memory stays small.
             source.CopyTo(zip);
             zip.CloseEntry();

@@ -1,20 +1,22 @@
-using ICSharpCode.SharpZipLib.Zip;
-
 namespace Zorva;
 
 /// <summary>Blocking whole-archive extract and create with the library's default options.</summary>
 public static class ZVZipUtil
 {
     /// <summary>
-    /// Extracts the archive into the folder. An archive with any entry that would land outside
-    /// the folder is refused before anything is written. Returns false (logged) on failure.
+    /// Extracts the archive into the folder. An archive with any entry that has no name or would
+    /// land outside the folder is refused before anything is written; an entry that does not
+    /// match its checksum or size, or passes an archive bound, ends the extract. Returns false
+    /// (logged) on failure.
     /// </summary>
-    public static bool ExtractZip(string zipFileName, string targetDirectory, string? fileFilter)
+    public static bool ExtractZip(string zipFileName, string targetDirectory, string? fileFilter) =>
+        ExtractZip(zipFileName, targetDirectory, fileFilter, ZVApplication.Options.Limits);
+
+    internal static bool ExtractZip(string zipFileName, string targetDirectory, string? fileFilter, ZVLimits limits)
     {
         try
         {
-            ZVZipPaths.EnsureAllInside(zipFileName, targetDirectory);
-            new FastZip().ExtractZip(zipFileName, targetDirectory, fileFilter ?? string.Empty);
+            new ZVZipExtractor(limits).Extract(zipFileName, targetDirectory, fileFilter);
             return true;
         }
         catch (Exception e)
@@ -29,7 +31,7 @@ public static class ZVZipUtil
     {
         try
         {
-            new FastZip().CreateZip(zipFileName, sourceDirectory, recurse, fileFilter ?? string.Empty);
+            ZVZipCreator.Create(null, zipFileName, sourceDirectory, recurse, fileFilter, null);
             return true;
         }
         catch (Exception e)

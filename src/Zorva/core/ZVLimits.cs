@@ -17,4 +17,18 @@ public sealed record ZVLimits
 
     /// <summary>Bytes of the whole stored-settings file, read or written.</summary>
     public long StoredSettingsMaxBytes { get; init; } = 64L * 1024 * 1024;
+
+    // Archives
+
+    /// <summary>Bytes one unpack of a zip archive may write in all, over every entry.</summary>
+    public long ZipMaxUnpackedBytes { get; init; } = 4L << 30;
+
+    /// <summary>Largest unpacked-to-packed size ratio of one zip entry larger than <see cref="ZipRatioMinBytes"/>.</summary>
+    public int ZipMaxCompressionRatio { get; init; } = 1000;
+
+    /// <summary>Unpacked size up to which a zip entry is not held to <see cref="ZipMaxCompressionRatio"/>.</summary>
+    public long ZipRatioMinBytes { get; init; } = 16L << 20;
+
+    /// <summary>Bytes the frame-by-frame unpacker writes in one frame before it goes on in the next.</summary>
+    public long UnzipBytesPerFrame { get; init; } = 2L << 20;
 }

@@ -8,7 +8,8 @@ namespace Zorva;
 /// length, the UTF-8 name and a data size, then the entries' data back to back. Only the index is
 /// read; bundles are opened in place at the offsets it yields.
 /// The file comes from outside, so every count and length is checked against the bytes that are
-/// really there before anything is allocated for it.
+/// really there before anything is allocated for it. An entry whose data runs past the end of the
+/// file is still indexed (logged): opening that one bundle fails, the others are unaffected.
 /// </summary>
 public sealed class ZVAwbFile
 {
@@ -96,18 +97,28 @@ public sealed class ZVAwbFile
                 entries.Add(new AFileInfo(name, size));
             }
 
-            long offset = ReadOffset;
+            // Offsets are what the index says even where the data runs past the end of the file:
+            // the other entries stay usable and only opening a short one fails.
+            var offset = (ulong)ReadOffset;
+            string? firstShort = null;
+            var shortCount = 0;
             foreach (var entry in entries)
             {
-                if (entry.size > length - offset)
-                {
-                    throw new InvalidDataException($"awb entry {entry.name} of {entry.size} bytes runs past the end of the file");
-                }
-                if (!fileDic.TryAdd(entry.name, (ulong)offset))
+                if (!fileDic.TryAdd(entry.name, offset))
                 {
                     throw new InvalidDataException($"awb entry {entry.name} is listed twice");
                 }
-                offset += entry.size;
+                offset = offset > ulong.MaxValue - (ulong)entry.size ? ulong.MaxValue : offset + (ulong)entry.size;
+                if (offset > (ulong)length)
+                {
+                    firstShort ??= entry.name;
+                    shortCount++;
+                }
+            }
+            if (firstShort is not null)
+            {
+                Logger.LogWarning("awb {0}: the data of {1} entries runs past the end of the file ({2} bytes), the first being {3}",
+                    path, shortCount, length, firstShort);
             }
             return true;
         }

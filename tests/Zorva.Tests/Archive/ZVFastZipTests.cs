@@ -95,4 +95,24 @@ public sealed class ZVFastZipTests : IDisposable
         Assert.NotEmpty(log.Errors);
         Assert.Throws<FileNotFoundException>(() => zip.ZipFilesCount(fx.PathOf("none.zip")));
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_packed_fails_the_run_and_leaves_no_archive()
+    {
+        fx.WriteFile("src/a.txt", "alpha");
+        File.CreateSymbolicLink(fx.PathOf("src/b.txt"), fx.PathOf("nowhere.txt"));
+        fx.WriteFile("src/c.txt", "gamma");
+        var events = new List<(int State, string Msg)>();
+        var zip = ZVFastZip.Create();
+        zip.SetLuaCB((s, m, _) => events.Add((s, m)));
+        zip.zipFileName = fx.PathOf("out.zip");
+        zip.sourceDirectory = fx.PathOf("src");
+        using var log = new LogCapture();
+
+        var error = Assert.ThrowsAny<IOException>(() => zip.Run(ZVFastZip.Operation.Create));
+
+        Assert.Contains("b.txt", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(zip.zipFileName));
+        Assert.DoesNotContain(events, e => e.Msg.EndsWith("b.txt", StringComparison.Ordinal));
+    }
 }

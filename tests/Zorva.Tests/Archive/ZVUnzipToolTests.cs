@@ -116,4 +116,32 @@ public sealed class ZVUnzipToolTests : IDisposable
         Assert.Equal([(0, 0), (-1, 0)], reports.Select(r => (r.State, r.Percent)));
         Assert.Empty(ZipFixture.FilesUnder(fx.PathOf("out")));
     }
+
+    [Fact]
+    public void A_large_entry_is_written_across_frames_in_slices_of_the_bound()
+    {
+        const int slice = 64 << 10;
+        var zip = fx.PathOf("large.zip");
+        new RawZip().Add(RawZip.Zeros("large.bin", 1 << 20)).File("after.txt", "after").Write(zip);
+        var folder = fx.Folder("out");
+        tool.Limits = new ZVLimits { UnzipBytesPerFrame = slice };
+        var sizes = new List<long>();
+        var part = Path.Combine(folder, "large.bin~unzip");
+
+        tool.UnZip(zip, folder, (s, p) => reports.Add((s, p, host.FramesRun)));
+        Assert.True(host.RunUntil(() =>
+        {
+            sizes.Add(File.Exists(part) ? new FileInfo(part).Length : 0);
+            return reports.Any(r => r.State is ZVUnzipTool.zip_state_finish or ZVUnzipTool.zip_state_error);
+        }, FrameBound));
+
+        Assert.Equal([0, 1, 1, 10], reports.Select(r => r.State));
+        // (1 MiB / 64 KiB) frames for the large entry before the next entry's report.
+        Assert.InRange(reports[2].Frame - reports[1].Frame, 16, 18);
+        // The unfinished file grows by at most one slice a frame (it goes away once complete).
+        Assert.All(sizes.Zip(sizes.Skip(1)).Where(step => step.Second > 0), step => Assert.InRange(step.Second - step.First, 0, slice));
+        Assert.Contains(sizes, s => s > 0 && s < 1 << 20);
+        Assert.Equal(1L << 20, new FileInfo(Path.Combine(folder, "large.bin")).Length);
+        Assert.Equal(["after.txt", "large.bin"], ZipFixture.FilesUnder(folder));
+    }
 }

@@ -94,8 +94,6 @@ public sealed class ZVAwbFileTests : IDisposable
             { "name longer than the file", With(4, int.MaxValue), 0 },
             { "name running into the end", With(19, 12), 0 },
             { "negative size", WithLong(11, -1), 0 },
-            { "size past the end of the file", WithLong(25, long.MaxValue), 1 },
-            { "first entry's data past the end", WithLong(11, 1L << 40), 0 },
             { "index cut inside an entry", good[..21], 0 },
             { "index cut inside the count", good[..3], 0 },
             { "duplicate name", AwbArchive.Build(("a", 1), ("b", 1), ("a", 1)), 2 },
@@ -114,6 +112,34 @@ public sealed class ZVAwbFileTests : IDisposable
         Assert.Contains("Exception", error.Line, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, long, long, ulong> ShortData() => new()
+    {
+        // Two entries "abc" and "de" at offset 33, sizes as given; data of 5 bytes really present.
+        { "last entry one byte short", 3, 3, 36UL },
+        { "last entry past the end", 3, long.MaxValue, 36UL },
+        { "first entry past the end", 1L << 40, 2, 33UL + (1UL << 40) },
+        { "second offset beyond a signed 64-bit offset", long.MaxValue, long.MaxValue, 33UL + long.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortData))]
+    public void Entries_whose_data_runs_past_the_end_are_indexed_as_the_index_says(string name, long firstSize, long secondSize, ulong secondOffset)
+    {
+        _ = name;
+        var bytes = AwbArchive.Build(("abc", 3), ("de", 2));
+        BinaryPrimitives.WriteInt64BigEndian(bytes.AsSpan(11), firstSize);
+        BinaryPrimitives.WriteInt64BigEndian(bytes.AsSpan(25), secondSize);
+
+        Assert.True(LoadBytes(bytes));
+
+        Assert.Equal(2, awb.Count);
+        Assert.Equal(33UL, awb.Offset("abc"));
+        Assert.Equal(secondOffset, awb.Offset("de"));
+        Assert.DoesNotContain(log.Console, c => c.Severity == LogSeverity.Error);
+        var warning = Assert.Single(log.Console, c => c.Severity == LogSeverity.Warning);
+        Assert.Contains("runs past the end of the file", warning.Line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Each_load_starts_from_an_empty_index()
     {
@@ -125,7 +151,7 @@ public sealed class ZVAwbFileTests : IDisposable
 
     /// <summary>
     /// Random and mutated index files: the read never throws, never allocates much beyond the
-    /// file's own size, and whatever it indexes lies inside the file.
+    /// file's own size, and whatever it indexes lies after the index.
     /// </summary>
     [Fact]
     public void Fuzzed_indexes_never_throw_and_never_allocate_beyond_the_file()
@@ -187,7 +213,7 @@ public sealed class ZVAwbFileTests : IDisposable
             if (ok)
             {
                 loaded++;
-                Assert.All(awb.Entries.Values, offset => Assert.InRange(offset, (ulong)ZVAwbFile.ReadOffset, (ulong)bytes.Length));
+                Assert.All(awb.Entries.Values, offset => Assert.True(offset >= (ulong)ZVAwbFile.ReadOffset, $"case {i}: offset {offset}"));
                 Assert.DoesNotContain(log.Console, c => c.Severity == LogSeverity.Error);
             }
             else
