@@ -13,6 +13,10 @@ namespace Zorva.Engine.Raylib;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly RaylibInput input = new();
@@ -72,7 +76,17 @@ public sealed class WindowHost : IDisposable
             }
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            var area = probe.WorkArea();
+            var (width, height) = WindowFit.Fit(options.Width, options.Height, area?.Width ?? 0, area?.Height ?? 0);
+            RL.InitWindow(width, height, options.Title);
+            if (area is { } usable && RL.IsWindowReady())
+            {
+                RL.SetWindowPosition(usable.X + (usable.Width - width) / 2, usable.Y + Math.Max(0, (usable.Height - height - WindowFit.FrameAllowance) / 2));
+            }
+            if ((width, height) != (options.Width, options.Height))
+            {
+                Logger.Log("The {0} x {1} screen is shown in a {2} x {3} window to fit the monitor.", options.Width, options.Height, width, height);
+            }
         }
         if (!RL.IsWindowReady())
         {
@@ -129,6 +143,10 @@ public sealed class WindowHost : IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var box = input.Letterbox.Target;
+        // The target's colours are final: it is copied as it is, since its alpha (lowered where
+        // text and soft edges were blended in) must not darken the window.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.Custom);
         // Render targets are stored bottom-up: a negative source height shows them upright.
         RL.DrawTexturePro(
             target.Texture,
@@ -137,6 +155,7 @@ public sealed class WindowHost : IDisposable
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
+        RL.EndBlendMode();
         RL.EndDrawing();
         FramesDrawn++;
         FrameDrawn?.Invoke(this);
@@ -182,6 +201,8 @@ public sealed class WindowHost : IDisposable
         try
         {
             RL.ImageFlipVertical(ref image);
+            // The picture is what the window shows: opaque, whatever alpha the blending left.
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             if (!RL.ExportImage(image, Path.GetFullPath(path)))
             {
                 Logger.LogError("No screenshot: {0} could not be written.", path);
