@@ -48,7 +48,7 @@ public static class PlayerOptionParser
         ArgumentNullException.ThrowIfNull(args);
         options = new PlayerOptions();
         problem = string.Empty;
-        int? frames = null;
+        string? framesText = null;
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -90,12 +90,8 @@ public static class PlayerOptionParser
                     options = options with { Profile = profile };
                     break;
                 case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count))
-                    {
-                        problem = $"--frames needs a whole number of at least 1, not {value}";
-                        return false;
-                    }
-                    frames = count;
+                    // Checked once the mode is known: the script runner takes 0.
+                    framesText = value;
                     break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -143,19 +139,24 @@ public static class PlayerOptionParser
                     break;
             }
         }
-        problem = Conflict(options, frames) ?? string.Empty;
+        problem = Conflict(options, framesText, out var frames) ?? string.Empty;
         options = options with { Frames = frames };
         return problem.Length == 0;
     }
 
     /// <summary>The first option that does not fit the others, as a message; null when they fit.</summary>
-    private static string? Conflict(PlayerOptions options, int? frames)
+    private static string? Conflict(PlayerOptions options, string? framesText, out int? frames)
     {
+        frames = null;
         // The script runner may stop right after start-up; a game run shows at least one frame.
         var leastFrames = options.LuaFile is null ? 1 : 0;
-        if (frames < leastFrames)
+        if (framesText is not null)
         {
-            return $"--frames needs a whole number of at least {leastFrames}, not {frames}";
+            if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < leastFrames)
+            {
+                return $"--frames needs a whole number of at least {leastFrames}, not {framesText}";
+            }
+            frames = count;
         }
         if (options.LuaFile is not null)
         {
