@@ -44,6 +44,23 @@ public sealed class RunEndTests : IDisposable
         Assert.Matches(@" -- Ran \d+ frames without a window\.$", log[^1]);
     }
 
+    [Fact]
+    public async Task A_signal_ends_a_script_run_that_would_go_on_and_its_log_is_written()
+    {
+        var file = demo.OutputPath("forever.lua");
+        File.WriteAllText(file, "Zorva.ForLua.ConsolePrint('script waiting')");
+        using var player = RunningPlayer.Start("Zorva.Player.dll", ["--data", demo.DataFolder, "--headless", "--lua", file, "--frames", "2000000000"]);
+        await player.WaitForOutputAsync("script waiting");
+
+        player.Signal(RunningPlayer.SigTerm);
+        var run = await player.WaitForExitAsync();
+
+        Assert.True(run.ExitCode == QuitSignals.TerminateExitCode, run.ToString());
+        var log = demo.OnlyLog(DeviceProfile.Desktop);
+        Assert.Contains(log, l => l.EndsWith(" -- script waiting", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith(" -- SIGTERM received: ending the run.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Zorva.ForLua.ConsolePrint('script end') quit(4)", 4)]
     [InlineData("Zorva.ForLua.ConsolePrint('script end')", 0)]

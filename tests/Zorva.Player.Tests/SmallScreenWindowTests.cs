@@ -35,6 +35,7 @@ public sealed class SmallScreenWindowTests(SmallScreen screen) : IDisposable
         player.Signal(RunningPlayer.SigTerm);
         var run = await player.WaitForExitAsync();
         Assert.True(run.ExitCode == QuitSignals.TerminateExitCode, run.ToString());
+        Assert.Contains(demo.OnlyLog(DeviceProfile.FromName(profile)!), l => l.EndsWith(" -- SIGTERM received: ending the run.", StringComparison.Ordinal));
 
         var where = $"window {width} x {height} at ({x}, {y}) on {SmallScreen.Width} x {SmallScreen.Height}";
         Assert.True(x >= 0 && y >= 0 && x + width <= SmallScreen.Width && y + height <= SmallScreen.Height, where);
