@@ -81,7 +81,9 @@ public sealed class WindowHost : IDisposable
             RL.InitWindow(width, height, options.Title);
             if (area is { } usable && RL.IsWindowReady())
             {
-                RL.SetWindowPosition(usable.X + (usable.Width - width) / 2, usable.Y + Math.Max(0, (usable.Height - height - WindowFit.FrameAllowance) / 2));
+                // Centred, with the title bar's room above the window's own top.
+                var top = usable.Y + WindowFit.FrameAllowance + Math.Max(0, (usable.Height - WindowFit.FrameAllowance - height) / 2);
+                RL.SetWindowPosition(usable.X + Math.Max(0, (usable.Width - width) / 2), Math.Min(top, usable.Y + Math.Max(0, usable.Height - height)));
             }
             if ((width, height) != (options.Width, options.Height))
             {

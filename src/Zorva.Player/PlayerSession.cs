@@ -42,7 +42,7 @@ public sealed class PlayerSession
         }
         catch (Exception e)
         {
-            Logger.LogError("The Player stopped on an unexpected error: {0}", e);
+            Logger.LogError("The Player stopped on an unexpected error: {0}: {1} (in {2})", e.GetType().Name, e.Message, e.TargetSite?.Name ?? "?");
             return ExitFailed;
         }
         finally
