@@ -21,7 +21,6 @@ public sealed class AudioDevice : IDisposable
         // The audio layer's and ALSA's own lines about a missing device are held back: the one
         // line below says the same.
         var alsa = AlsaMessages.Quiet();
-        var level = TraceLogLevel.Warning;
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Error);
@@ -34,7 +33,8 @@ public sealed class AudioDevice : IDisposable
         }
         finally
         {
-            RL.SetTraceLogLevel(level);
+            // Back to the window's level: warnings and errors.
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             alsa?.Dispose();
         }
         if (!IsOpen)

@@ -31,7 +31,7 @@ public static class ZVScriptRunner
         /// <summary>The engine's bounds for the run's world.</summary>
         public EngineLimits EngineLimits { get; init; } = EngineLimits.Default;
 
-        /// <summary>Asked after every frame: a code ends the run with it (a quit signal to the host).</summary>
+        /// <summary>Asked before every frame after start-up: a code ends the run with it (the host was told to quit).</summary>
         public Func<int?>? Stop { get; init; }
 
         /// <summary>The host settings the framework starts with; its exit is the runner's own.</summary>
