@@ -116,6 +116,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void Quit() => quitRequested = true;
 
+    /// <summary>True once the person (or the window manager) asked the window to close.</summary>
+    public bool CloseRequested => IsOpen && RL.WindowShouldClose();
+
     /// <summary>True once the window was closed or <see cref="Quit"/> was called.</summary>
     public bool ShouldStop => !IsOpen || quitRequested || RL.WindowShouldClose();
 

@@ -164,6 +164,10 @@ public sealed class PlayerSession
             }
         };
         window.Run(options.Frames);
+        if (window.CloseRequested)
+        {
+            Logger.Log("The window was closed.");
+        }
         if (options.ScreenshotPath is { } path)
         {
             if (!window.SaveScreenshot(path))

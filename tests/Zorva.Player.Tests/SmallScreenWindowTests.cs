@@ -46,6 +46,22 @@ public sealed class SmallScreenWindowTests(SmallScreen screen) : IDisposable
     }
 
     [SmallScreenTheory]
+    [InlineData("desktop")]
+    [InlineData("android")]
+    public async Task Closing_the_window_ends_the_run_with_0_and_the_log_holds_it(string profile)
+    {
+        using var player = RunningPlayer.Start("Zorva.Player.dll", ["--data", demo.DataFolder, "--profile", profile], Environment);
+        await player.WaitForOutputAsync("First frame drawn");
+        var window = await screen.XdotoolAsync("search", "--name", "^Zorva$");
+
+        WindowCloser.Close(screen.Display, ulong.Parse(window.Split('\n')[0], CultureInfo.InvariantCulture));
+        var run = await player.WaitForExitAsync();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.EndsWith(" -- The window was closed.", demo.OnlyLog(DeviceProfile.FromName(profile)!)[^1], StringComparison.Ordinal);
+    }
+
+    [SmallScreenTheory]
     [InlineData("desktop", 540, 960)]
     [InlineData("android", 1080, 2340)]
     public async Task The_screenshot_is_the_whole_game_screen_and_opaque(string profile, int screenWidth, int screenHeight)
