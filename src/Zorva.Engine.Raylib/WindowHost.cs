@@ -79,11 +79,9 @@ public sealed class WindowHost : IDisposable
             var area = probe.WorkArea();
             var (width, height) = WindowFit.Fit(options.Width, options.Height, area?.Width ?? 0, area?.Height ?? 0);
             RL.InitWindow(width, height, options.Title);
-            if (area is { } usable && RL.IsWindowReady())
+            if (RL.IsWindowReady())
             {
-                // Centred, with the title bar's room above the window's own top.
-                var top = usable.Y + WindowFit.FrameAllowance + Math.Max(0, (usable.Height - WindowFit.FrameAllowance - height) / 2);
-                RL.SetWindowPosition(usable.X + Math.Max(0, (usable.Width - width) / 2), Math.Min(top, usable.Y + Math.Max(0, usable.Height - height)));
+                (width, height) = FitMonitor(area, width, height);
             }
             if ((width, height) != (options.Width, options.Height))
             {
@@ -240,6 +238,43 @@ public sealed class WindowHost : IDisposable
         Audio.Dispose();
         RL.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>
+    /// Shrinks the new window further when the monitor it opened on is smaller than the work area
+    /// (one of several monitors, or no work area known), and centres it in what is usable, with
+    /// the title bar's room above its top. The window's size comes back.
+    /// </summary>
+    private (int Width, int Height) FitMonitor((int X, int Y, int Width, int Height)? area, int width, int height)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(monitor);
+        var screen = ((int)at.X, (int)at.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        var usable = area is { } a && screen.Item3 > 0 && screen.Item4 > 0
+            ? Intersect(a, screen)
+            : area ?? screen;
+        if (usable.Width <= 0 || usable.Height <= 0)
+        {
+            return (width, height);
+        }
+        var (fitWidth, fitHeight) = WindowFit.Fit(options.Width, options.Height, usable.Width, usable.Height);
+        if ((fitWidth, fitHeight) != (width, height))
+        {
+            RL.SetWindowSize(fitWidth, fitHeight);
+        }
+        var top = usable.Y + WindowFit.FrameAllowance + Math.Max(0, (usable.Height - WindowFit.FrameAllowance - fitHeight) / 2);
+        RL.SetWindowPosition(usable.X + Math.Max(0, (usable.Width - fitWidth) / 2), Math.Min(top, usable.Y + Math.Max(0, usable.Height - fitHeight)));
+        return (fitWidth, fitHeight);
+    }
+
+    private static (int X, int Y, int Width, int Height) Intersect((int X, int Y, int Width, int Height) a, (int X, int Y, int Width, int Height) b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        // Apart (the work area on another monitor): the monitor itself.
+        return right > x && bottom > y ? (x, y, right - x, bottom - y) : b;
     }
 
     /// <summary>Losing focus and minimising reach the game as focus and pause changes, before the frame that sees them.</summary>
