@@ -1,3 +1,4 @@
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorva.Engine.Raylib;
@@ -17,14 +18,24 @@ public sealed class AudioDevice : IDisposable
         {
             return true;
         }
+        // The audio layer's and ALSA's own lines about a missing device are held back: the one
+        // line below says the same.
+        var alsa = AlsaMessages.Quiet();
         try
         {
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
             IsOpen = RL.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             IsOpen = false;
+        }
+        finally
+        {
+            // Back to the window's level: warnings and errors.
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            alsa?.Dispose();
         }
         if (!IsOpen)
         {

@@ -13,6 +13,10 @@ namespace Zorva.Engine.Raylib;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly RaylibInput input = new();
@@ -72,7 +76,17 @@ public sealed class WindowHost : IDisposable
             }
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            var area = probe.WorkArea();
+            var (width, height) = WindowFit.Fit(options.Width, options.Height, area?.Width ?? 0, area?.Height ?? 0);
+            RL.InitWindow(width, height, options.Title);
+            if (RL.IsWindowReady())
+            {
+                (width, height) = FitMonitor(area, width, height);
+            }
+            if ((width, height) != (options.Width, options.Height))
+            {
+                Logger.Log("The {0} x {1} screen is shown in a {2} x {3} window to fit the monitor.", options.Width, options.Height, width, height);
+            }
         }
         if (!RL.IsWindowReady())
         {
@@ -99,6 +113,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void Quit() => quitRequested = true;
+
+    /// <summary>True once the person (or the window manager) asked the window to close.</summary>
+    public bool CloseRequested => IsOpen && RL.WindowShouldClose();
 
     /// <summary>True once the window was closed or <see cref="Quit"/> was called.</summary>
     public bool ShouldStop => !IsOpen || quitRequested || RL.WindowShouldClose();
@@ -129,6 +146,10 @@ public sealed class WindowHost : IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var box = input.Letterbox.Target;
+        // The target's colours are final: it is copied as it is, since its alpha (lowered where
+        // text and soft edges were blended in) must not darken the window.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.Custom);
         // Render targets are stored bottom-up: a negative source height shows them upright.
         RL.DrawTexturePro(
             target.Texture,
@@ -137,6 +158,7 @@ public sealed class WindowHost : IDisposable
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
+        RL.EndBlendMode();
         RL.EndDrawing();
         FramesDrawn++;
         FrameDrawn?.Invoke(this);
@@ -182,6 +204,8 @@ public sealed class WindowHost : IDisposable
         try
         {
             RL.ImageFlipVertical(ref image);
+            // The picture is what the window shows: opaque, whatever alpha the blending left.
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             if (!RL.ExportImage(image, Path.GetFullPath(path)))
             {
                 Logger.LogError("No screenshot: {0} could not be written.", path);
@@ -214,6 +238,43 @@ public sealed class WindowHost : IDisposable
         Audio.Dispose();
         RL.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>
+    /// Shrinks the new window further when the monitor it opened on is smaller than the work area
+    /// (one of several monitors, or no work area known), and centres it in what is usable, with
+    /// the title bar's room above its top. The window's size comes back.
+    /// </summary>
+    private (int Width, int Height) FitMonitor((int X, int Y, int Width, int Height)? area, int width, int height)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(monitor);
+        var screen = ((int)at.X, (int)at.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        var usable = area is { } a && screen.Item3 > 0 && screen.Item4 > 0
+            ? Intersect(a, screen)
+            : area ?? screen;
+        if (usable.Width <= 0 || usable.Height <= 0)
+        {
+            return (width, height);
+        }
+        var (fitWidth, fitHeight) = WindowFit.Fit(options.Width, options.Height, usable.Width, usable.Height);
+        if ((fitWidth, fitHeight) != (width, height))
+        {
+            RL.SetWindowSize(fitWidth, fitHeight);
+        }
+        var top = usable.Y + WindowFit.FrameAllowance + Math.Max(0, (usable.Height - WindowFit.FrameAllowance - fitHeight) / 2);
+        RL.SetWindowPosition(usable.X + Math.Max(0, (usable.Width - fitWidth) / 2), Math.Min(top, usable.Y + Math.Max(0, usable.Height - fitHeight)));
+        return (fitWidth, fitHeight);
+    }
+
+    private static (int X, int Y, int Width, int Height) Intersect((int X, int Y, int Width, int Height) a, (int X, int Y, int Width, int Height) b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        // Apart (the work area on another monitor): the monitor itself.
+        return right > x && bottom > y ? (x, y, right - x, bottom - y) : b;
     }
 
     /// <summary>Losing focus and minimising reach the game as focus and pause changes, before the frame that sees them.</summary>

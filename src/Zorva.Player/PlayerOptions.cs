@@ -14,7 +14,16 @@ public sealed record PlayerOptions
     /// <summary>No window: frames are stepped with a fixed frame time.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Frames to run before exiting; null runs until the window is closed.</summary>
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>A Lua file to run headless in the framework's environment after start-up (the script runner).</summary>
+    public string? LuaFile { get; init; }
+
+    /// <summary>Fail the run (exit code 1) when any error was logged, even if it would have ended well.</summary>
+    public bool FailOnError { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window is closed (the script runner: its default).</summary>
     public int? Frames { get; init; }
 
     /// <summary>A PNG to save of the last frame before exiting.</summary>

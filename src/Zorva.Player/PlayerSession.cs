@@ -9,7 +9,9 @@ namespace Zorva.Player;
 /// <summary>
 /// One run of the Player: a world on the chosen device profile, the content build's scene list,
 /// the first scene, the framework when the build holds its launch scene, then frames in a
-/// window or headless until closed or the asked number of frames has run.
+/// window or headless until closed, quit, signalled or the asked number of frames has run; or,
+/// with a Lua file, the script runner on the same build. Every way out ends the framework's
+/// world, so its log is written whole.
 /// </summary>
 public sealed class PlayerSession
 {
@@ -17,9 +19,14 @@ public sealed class PlayerSession
     public const int ExitFailed = 1;
 
     private readonly PlayerOptions options;
+    private readonly QuitSignals? signals;
     private int? exitRequested;
 
-    public PlayerSession(PlayerOptions options) => this.options = options;
+    public PlayerSession(PlayerOptions options, QuitSignals? signals = null)
+    {
+        this.options = options;
+        this.signals = signals;
+    }
 
     public int Run()
     {
@@ -29,22 +36,68 @@ public sealed class PlayerSession
             Logger.LogError("Data folder {0} does not exist.", dataFolder);
             return ExitFailed;
         }
-        var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder, Limits = options.EngineLimits };
-        var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
-        var world = headless?.World ?? new World(worldOptions);
-        GameFont.GiveToGui(world, dataFolder);
+        try
+        {
+            return options.LuaFile is { } script ? RunScript(dataFolder, script) : RunGame(dataFolder);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("The Player stopped on an unexpected error: {0}: {1} (in {2})", e.GetType().Name, e.Message, e.TargetSite?.Name ?? "?");
+            return ExitFailed;
+        }
+        finally
+        {
+            // A no-op when the run ended the world already.
+            ZVApplication.End();
+            AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
+        }
+    }
 
+    /// <summary>Gives a new world the content build's catalog, the GUI font, the shaders and the scene list.</summary>
+    internal static BuiltSceneSource PrepareWorld(World world, string dataFolder)
+    {
         var catalog = AssetCatalog.Default;
         catalog.ComponentTypes = world.ComponentTypes;
         world.Assets = catalog;
+        GameFont.GiveToGui(world, dataFolder);
         var bundleFolder = DataFolders.BundleFolder(dataFolder);
         BuiltShaders.Open(bundleFolder, catalog);
         var scenes = BuiltSceneSource.Read(bundleFolder, catalog, Main.LaunchSceneName);
         world.Scenes.BuiltInScenes.Add(scenes);
+        return scenes;
+    }
+
+    private int RunScript(string dataFolder, string script) =>
+        ZVScriptRunner.Run(new ZVScriptRunner.Options
+        {
+            ScriptFile = Path.GetFullPath(script),
+            DataFolder = dataFolder,
+            Frames = options.Frames ?? ZVScriptRunner.DefaultFrames,
+            Profile = options.Profile,
+            EngineLimits = options.EngineLimits,
+            Host = HostOptions(),
+            PrepareWorld = world => PrepareWorld(world, dataFolder),
+            Stop = () => signals?.Requested,
+        }, Console.Error);
+
+    private ZVHostOptions HostOptions() => new()
+    {
+        Plugin = options.Plugin,
+        Checksum = options.Checksum,
+        Limits = options.FrameworkLimits,
+        Exit = code => exitRequested ??= code,
+    };
+
+    private int RunGame(string dataFolder)
+    {
+        var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder, Limits = options.EngineLimits };
+        var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
+        var world = headless?.World ?? new World(worldOptions);
+        var scenes = PrepareWorld(world, dataFolder);
         var names = scenes.SceneNames.ToList();
         if (names.Count == 0)
         {
-            Logger.LogError("No scenes are built in {0}.", bundleFolder);
+            Logger.LogError("No scenes are built in {0}.", DataFolders.BundleFolder(dataFolder));
             return ExitFailed;
         }
         var first = options.Scene ?? names[0];
@@ -61,46 +114,39 @@ public sealed class PlayerSession
         {
             return ExitFailed;
         }
-        var framework = names.Contains(Main.LaunchSceneName);
-        if (framework)
+        if (names.Contains(Main.LaunchSceneName))
         {
-            ZVApplication.Start(world, new ZVHostOptions
-            {
-                Plugin = options.Plugin,
-                Checksum = options.Checksum,
-                Limits = options.FrameworkLimits,
-                Exit = code => exitRequested = code,
-            });
+            ZVApplication.Start(world, HostOptions());
         }
         else
         {
             Logger.Log("The build has no {0}; scene {1} runs without the framework.", Main.LaunchSceneName, first);
         }
-        try
+        return headless is not null ? RunHeadless(headless) : RunWindow(world);
+    }
+
+    /// <summary>The exit code that ends the run now: a failed start-up, a signal or the game's own exit.</summary>
+    private int? StopCode()
+    {
+        if (ZVApplication.StartupFailure is not null)
         {
-            return headless is not null ? RunHeadless(headless) : RunWindow(world);
+            return ExitFailed;
         }
-        finally
-        {
-            if (framework)
-            {
-                ZVApplication.Stop();
-            }
-            catalog.CloseAll(destroyLoadedObjects: true);
-        }
+        return signals?.Requested ?? exitRequested;
     }
 
     private int RunHeadless(HeadlessHost host)
     {
         var frames = options.Frames ?? 1;
-        host.RunUntil(() => exitRequested is not null, frames);
+        host.RunUntil(() => StopCode() is not null, frames);
         Logger.Log("Ran {0} frames without a window.", host.FramesRun.ToString(CultureInfo.InvariantCulture));
-        return exitRequested ?? ExitOk;
+        return StopCode() ?? ExitOk;
     }
 
     private int RunWindow(World world)
     {
-        using var window = new WindowHost(world, new WindowOptions { Title = "Zorva" });
+        // The window shows the game screen whole; the host shrinks it to fit the monitor.
+        using var window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height });
         if (!window.Open())
         {
             return ExitFailed;
@@ -112,12 +158,16 @@ public sealed class PlayerSession
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Logger.Log("First frame drawn {0} ms after start.", sinceStart.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture));
             }
-            if (exitRequested is not null)
+            if (StopCode() is not null)
             {
                 host.Quit();
             }
         };
         window.Run(options.Frames);
+        if (window.CloseRequested)
+        {
+            Logger.Log("The window was closed.");
+        }
         if (options.ScreenshotPath is { } path)
         {
             if (!window.SaveScreenshot(path))
@@ -126,6 +176,6 @@ public sealed class PlayerSession
             }
             Logger.Log("Screenshot saved to {0}.", Path.GetFullPath(path));
         }
-        return exitRequested ?? ExitOk;
+        return StopCode() ?? ExitOk;
     }
 }

@@ -57,20 +57,84 @@ public class CommandLineTests
     [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
     [InlineData("--screenshot needs a .png path, not a.bmp", "--frames", "1", "--screenshot", "a.bmp")]
     [InlineData("--screenshot needs a window; it cannot be combined with --headless", "--headless", "--frames", "1", "--screenshot", "a.png")]
+    [InlineData("--lua needs a value", "--headless", "--lua")]
+    [InlineData("--lua runs without a window: add --headless", "--lua", "x.lua")]
+    [InlineData("--scene cannot be combined with --lua (scripts start from LaunchScene)", "--headless", "--lua", "x.lua", "--scene", "Director")]
+    [InlineData("--frames needs a whole number of at least 0, not many", "--headless", "--lua", "x.lua", "--frames", "many")]
+    [InlineData("--frames needs a whole number of at least 0, not -1", "--headless", "--lua", "x.lua", "--frames", "-1")]
+    [InlineData("unknown device profile toaster (desktop or android)", "--headless", "--lua", "x.lua", "--profile", "toaster")]
+    [InlineData("unknown option -x", "-x")]
+    [InlineData("--limit needs NAME=VALUE, not MaxNothing", "--limit", "MaxNothing")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.False(PlayerOptionParser.TryParse(args, out _, out var problem));
         Assert.Equal(reason, problem);
     }
 
-    [Fact]
-    public async Task A_bad_command_line_prints_the_reason_and_the_usage_and_exits_with_2()
+    [Theory]
+    [InlineData(new[] { "--headless", "--lua", "t.lua" }, 0, null)]
+    [InlineData(new[] { "--headless", "--lua", "t.lua", "--frames", "0" }, 0, 0)]
+    [InlineData(new[] { "--lua", "t.lua", "--headless", "--frames", "30", "--fail-on-error" }, 1, 30)]
+    [InlineData(new[] { "--fail-on-error", "--headless", "--frames", "3" }, 2, 3)]
+    public void The_script_runner_and_the_failing_switch_are_read_by_the_same_parser(string[] args, int expected, int? frames)
     {
-        var run = await PlayerProcess.RunAsync(["--frames", "many"]);
+        Assert.True(PlayerOptionParser.TryParse(args, out var options, out var problem), problem);
+        Assert.Equal(frames, options.Frames);
+        Assert.Equal(expected == 2 ? null : "t.lua", options.LuaFile);
+        Assert.Equal(expected != 0, options.FailOnError);
+    }
+
+    [Fact]
+    public void An_unknown_limit_is_refused_naming_it_and_the_known_ones()
+    {
+        // The script runner's command line goes through the same parser as the game's.
+        Assert.False(PlayerOptionParser.TryParse(["--headless", "--lua", "t.lua", "--limit", "MaxDragons=3"], out _, out var problem));
+        Assert.StartsWith("unknown limit MaxDragons (known: ", problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    public async Task Help_prints_every_option_the_readme_documents_and_exits_with_0(params string[] args)
+    {
+        var run = await PlayerProcess.RunAsync(args);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Error);
+        var documented = ReadmeOptions();
+        Assert.NotEmpty(documented);
+        Assert.Contains("--fail-on-error", documented);
+        foreach (var option in documented)
+        {
+            Assert.Contains(option, run.Output, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>The options of the Player's table in the README's Set up section.</summary>
+    private static IReadOnlyList<string> ReadmeOptions()
+    {
+        var readme = File.ReadAllLines(Path.Combine(DemoCopy.RepoAssets(), "..", "..", "README.md"));
+        var setUp = readme.SkipWhile(l => l != "## Set up").Skip(1).TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal));
+        var table = setUp.SkipWhile(l => l != "| Option | What it does |").Skip(2).TakeWhile(l => l.StartsWith('|'));
+        return table
+            .SelectMany(row => System.Text.RegularExpressions.Regex.Matches(row.Split('|')[1], @"-{1,2}[a-z][a-z-]*").Select(m => m.Value))
+            .ToList();
+    }
+
+    [Theory]
+    [InlineData("--frames needs a whole number of at least 1, not many", "--frames", "many")]
+    [InlineData("--lua runs without a window: add --headless", "--lua", "t.lua")]
+    [InlineData("unknown limit MaxDragons (known: ", "--headless", "--lua", "t.lua", "--limit", "MaxDragons=3")]
+    public async Task A_bad_command_line_prints_the_reason_and_the_usage_and_exits_with_2(string reason, params string[] args)
+    {
+        var run = await PlayerProcess.RunAsync(args);
 
         Assert.Equal(2, run.ExitCode);
         var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(["--frames needs a whole number of at least 1, not many", PlayerOptionParser.Usage], lines);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(reason, lines[0], StringComparison.Ordinal);
+        Assert.Equal(PlayerOptionParser.Usage, lines[1]);
         Assert.Empty(run.Output);
     }
 }

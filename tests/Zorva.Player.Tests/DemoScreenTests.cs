@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zorva.Engine.Assets;
 using Zorva.Engine.Tests.Assets;
 using Zorva.Player.Tests.Fixtures;
@@ -28,7 +27,14 @@ public sealed class DemoScreenTests(DisplayServer display) : IDisposable
 
     private readonly TempFolder folder = new();
 
-    public void Dispose() => folder.Dispose();
+    // The runs write their logs beside the data folder: a copy keeps them out of the repository.
+    private readonly DemoCopy demo = new();
+
+    public void Dispose()
+    {
+        folder.Dispose();
+        demo.Dispose();
+    }
 
     [WindowFact]
     public async Task The_launch_screen_shows_the_title_and_the_start_up_bar_while_the_launch_scene_runs()
@@ -96,7 +102,7 @@ public sealed class DemoScreenTests(DisplayServer display) : IDisposable
     {
         var path = Path.Combine(folder.Path, name);
         var run = await PlayerProcess.RunAsync(
-            ["--data", RepoAssets(), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path],
+            ["--data", demo.DataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(run.ExitCode == 0, run.ToString());
         var shot = Texture.Decode(name, File.ReadAllBytes(path));
@@ -154,17 +160,6 @@ public sealed class DemoScreenTests(DisplayServer display) : IDisposable
     private static bool Near(Rgb a, Rgb b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    private static string RepoAssets([CallerFilePath] string source = "")
-    {
-        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
-            {
-                return Path.Combine(dir, "game", "Assets");
-            }
-        }
-        throw new InvalidOperationException("repository root not found from " + source);
-    }
 
     private readonly record struct Rgb(byte R, byte G, byte B)
     {

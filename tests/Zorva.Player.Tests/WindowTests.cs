@@ -66,6 +66,9 @@ public sealed class WindowTests(DisplayServer display) : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         var said = (run.Output + run.Error).Split('\n').Count(l => l.Contains("No audio device could be opened; audio is off.", StringComparison.Ordinal));
         Assert.Equal(1, said);
+        // The sound libraries' own lines about the search are held back: the one line says it.
+        Assert.DoesNotContain("ALSA lib", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO: Failed", run.Output + run.Error, StringComparison.Ordinal);
     }
 
     private static readonly (byte, byte, byte) Red = (255, 0, 0);

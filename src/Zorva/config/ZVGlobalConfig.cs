@@ -60,7 +60,9 @@ public static class ZVGlobalConfig
     {
         Reset();
         var file = SwitchFile;
-        if (!File.Exists(file))
+        // Inside an installed package the developer switch file does not exist: a device profile
+        // never reads the desktop's, even where the path happens to lead to one.
+        if (ZVPathRules.IsDevice(ZVApplication.App) || !File.Exists(file))
         {
             Logger.Log("not exists = " + file);
             return false;

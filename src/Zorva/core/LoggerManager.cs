@@ -18,6 +18,7 @@ public sealed class LoggerManager : MonoSingleton<LoggerManager>
     private static bool mIsMsgBox;
 
     private readonly ZVLogBuffer logs = new();
+    private LogCallback<string>? lineCallback;
     private string logFile = string.Empty;
     private float _time;
     private GUIMessageBox? messageBox;
@@ -50,7 +51,8 @@ public sealed class LoggerManager : MonoSingleton<LoggerManager>
     protected override void Init()
     {
         Logger.SetLogLevel(LogFile);
-        Logger.SetLogCallback(logs.Add, o => logs.Add(o.ToString() ?? string.Empty));
+        lineCallback = logs.Add;
+        Logger.SetLogCallback(lineCallback, o => logs.Add(o.ToString() ?? string.Empty));
         var name = "zvlog-" + Clock().ToString("yyyy-MM-dd_HH_mm_ss_fff", CultureInfo.InvariantCulture) + ".txt";
         logFile = FileUtil.FormatToSlashPath(Path.Combine(ConfigManager.WriteablePathRoot, "log", name));
     }
@@ -71,12 +73,19 @@ public sealed class LoggerManager : MonoSingleton<LoggerManager>
         logs.Flush(logFile);
     }
 
-    /// <summary>Lines of the last second would be lost with the process: write them on the way out.</summary>
+    /// <summary>
+    /// Lines of the last second would be lost with the process: write them on the way out, and
+    /// stop buffering, since no one would write later lines to the file.
+    /// </summary>
     protected override void OnDestroy()
     {
         if (Logger.GetLogLevel() >= LogFile)
         {
             logs.Flush(logFile);
+        }
+        if (lineCallback is not null && Logger.LogStr == lineCallback)
+        {
+            Logger.SetLogCallback(null, null);
         }
     }
 

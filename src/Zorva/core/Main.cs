@@ -106,11 +106,20 @@ public sealed class Main : Behaviour
         // 23. Information print.
         PrintInfo();
         // 24. LuaManager.
+        var failuresBefore = LuaCallGuard.Failures;
         LuaManager.Instance.Startup();
         // 25. Hot-fix start: "package.loaded['Hotfix.hotfixmain'] = nil", "require 'Hotfix.hotfixmain'", "hotfixmain.start()".
         LuaManager.Instance.StartHotfix();
         // 26. Game main: "package.loaded['main'] = nil", "require 'main'".
         LuaManager.Instance.run();
+        if (LuaManager.CurrentEnv is null)
+        {
+            ZVApplication.FailStartup("there is no Lua environment");
+        }
+        else if (LuaCallGuard.Failures != failuresBefore)
+        {
+            ZVApplication.FailStartup("the hot-fix or main script failed (see the errors above)");
+        }
         yield break;
     }
 }

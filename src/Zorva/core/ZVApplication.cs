@@ -18,6 +18,12 @@ public static class ZVApplication
 
     public static bool IsStarted => world is not null;
 
+    /// <summary>
+    /// Why the game's start-up failed (the hot-fix or main script did not run), or null while it
+    /// has not failed. The host ends the run with a failure code when it is set.
+    /// </summary>
+    public static string? StartupFailure { get; private set; }
+
     /// <summary>The host's settings of the current run; the defaults before any start.</summary>
     internal static ZVHostOptions Options { get; private set; } = new();
 
@@ -39,9 +45,73 @@ public static class ZVApplication
         options ??= new ZVHostOptions();
         world = target;
         Options = options;
+        StartupFailure = null;
         ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit));
         RegisterComponentTypes(target);
         Main.Initialize();
+    }
+
+    /// <summary>
+    /// Ends the run in its world, as quitting the application does: the scenes' objects are
+    /// destroyed, then the Lua environment, then the managers in the reverse of their start-up
+    /// order, so the logger, the first to start, is the last to go and writes every line of the
+    /// run to the file. The world is forgotten afterwards (<see cref="Stop"/>). Does nothing
+    /// when the framework is not started.
+    /// </summary>
+    [LuaHidden]
+    public static void End()
+    {
+        if (world is not { } ending)
+        {
+            return;
+        }
+        try
+        {
+            var managersRoot = ending.Find(MonoSingleton<LoggerManager>.RootName);
+            foreach (var scene in ending.Scenes.LoadedScenes)
+            {
+                foreach (var root in scene.RootObjects.ToList())
+                {
+                    if (!ReferenceEquals(root, managersRoot))
+                    {
+                        DestroyGuarded(ending, root);
+                    }
+                }
+            }
+            LuaManager.Existing?.Dispose();
+            if (managersRoot is not null)
+            {
+                var managers = managersRoot.Transform.Children.Select(c => c.SceneObject).ToList();
+                for (var i = managers.Count - 1; i >= 0; i--)
+                {
+                    DestroyGuarded(ending, managers[i]);
+                }
+                DestroyGuarded(ending, managersRoot);
+            }
+        }
+        finally
+        {
+            Stop();
+        }
+    }
+
+    /// <summary>Marks the start-up as failed, logged in one line.</summary>
+    internal static void FailStartup(string reason)
+    {
+        StartupFailure ??= reason;
+        Logger.LogError("The game did not start: {0}", reason);
+    }
+
+    private static void DestroyGuarded(World target, SceneObject obj)
+    {
+        try
+        {
+            target.DestroyImmediate(obj);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Ending the run: {0} could not be destroyed: {1}", obj.Name, e.Message);
+        }
     }
 
     /// <summary>Forgets the world, so the next <see cref="Start"/> begins a fresh run.</summary>

@@ -63,7 +63,7 @@ public sealed class DownloadManager : MonoSingleton<DownloadManager>
 
     private IEnumerator LoadRoutine(string fileName, AsyncTask task)
     {
-        var root = IsInWriteablePath(fileName) ? "file://" + ConfigManager.WriteablePath : ConfigManager.AssetsUrlPath;
+        var root = IsInWriteablePath(fileName) ? "file://" + ConfigManager.WriteablePath : ZVPackagePaths.ToReadableUrl(ConfigManager.AssetsUrlPath);
         var url = JoinSlash(root, fileName);
         Logger.Log("== Async Open File: " + url);
         var request = task is AsyncTaskAudioClip ? WebRequest.GetAudioClip(url) : WebRequest.Get(url);

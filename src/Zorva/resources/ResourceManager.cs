@@ -263,7 +263,7 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
                 FSPType.BuildInAWB => OpenFromArchive(catalog, path, 1),
                 // Inside a package a file cannot be tested for, so the open is tried; only a file
                 // that is there and fails is worth a log line.
-                FSPType.BuildInAB => Open(catalog, path, path, 0, logFailure: File.Exists(path)),
+                FSPType.BuildInAB => OpenBuiltIn(catalog, path),
                 _ => null,
             };
             if (bundle is not null)
@@ -273,6 +273,13 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
             }
         }
         return null;
+    }
+
+    /// <summary>A bundle of the built-in data folder, named as the file loader names it (inside the package on a device).</summary>
+    private static Bundle? OpenBuiltIn(AssetCatalog catalog, string path)
+    {
+        var file = ZVPackagePaths.ToReadablePath(path);
+        return Open(catalog, file, path, 0, logFailure: File.Exists(file));
     }
 
     private static Bundle? OpenFromArchive(AssetCatalog catalog, string entryName, int position)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zorva.Engine;
 using Zorva.Lua;
 
@@ -29,6 +28,15 @@ public static class ZVScriptRunner
 
         public DeviceProfile Profile { get; init; } = DeviceProfile.Desktop;
 
+        /// <summary>The engine's bounds for the run's world.</summary>
+        public EngineLimits EngineLimits { get; init; } = EngineLimits.Default;
+
+        /// <summary>Asked before every frame after start-up: a code ends the run with it (the host was told to quit).</summary>
+        public Func<int?>? Stop { get; init; }
+
+        /// <summary>The host settings the framework starts with; its exit is the runner's own.</summary>
+        public ZVHostOptions Host { get; init; } = new();
+
         /// <summary>Scripts from bundles (the shipped mode) or from the loose files of the data folder.</summary>
         public bool UseAssetBundle { get; init; } = true;
 
@@ -45,32 +53,6 @@ public static class ZVScriptRunner
     /// <summary>Ends the run after the current frame with <paramref name="code"/>.</summary>
     public static void Quit(int code = 0) => quitCode = code;
 
-    /// <summary>Parses "--lua FILE [--frames N] [--profile desktop|android] [--data FOLDER]" and runs; 2 for bad arguments.</summary>
-    [LuaHidden]
-    public static int RunCommandLine(string[] args, string dataFolder, TextWriter error, Action<World>? prepareWorld = null)
-    {
-        var file = Option(args, "--lua");
-        if (string.IsNullOrEmpty(file))
-        {
-            error.WriteLine("--lua needs a script file.");
-            return 2;
-        }
-        var frames = DefaultFrames;
-        if (Option(args, "--frames") is { } text && (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0))
-        {
-            error.WriteLine("--frames needs a whole number of at least 0.");
-            return 2;
-        }
-        var profile = DeviceProfile.FromName(Option(args, "--profile") ?? "desktop");
-        if (profile is null)
-        {
-            error.WriteLine("Unknown profile; use desktop or android.");
-            return 2;
-        }
-        var data = Path.GetFullPath(Option(args, "--data") ?? dataFolder);
-        return Run(new Options { ScriptFile = Path.GetFullPath(file), DataFolder = data, Frames = frames, Profile = profile, PrepareWorld = prepareWorld }, error);
-    }
-
     [LuaHidden]
     public static int Run(Options options, TextWriter error)
     {
@@ -83,7 +65,7 @@ public static class ZVScriptRunner
             return 2;
         }
         var failuresAtStart = LuaCallGuard.Failures;
-        var host = new HeadlessHost(new WorldOptions { Profile = options.Profile, DataFolder = options.DataFolder });
+        var host = new HeadlessHost(new WorldOptions { Profile = options.Profile, DataFolder = options.DataFolder, Limits = options.EngineLimits });
         var world = host.World;
         var scenes = Path.Combine(options.DataFolder, "ZVAssets", "Scenes");
         if (options.PrepareWorld is { } prepare)
@@ -103,9 +85,14 @@ public static class ZVScriptRunner
                 error.WriteLine("The scene " + Main.LaunchSceneName + " could not be loaded.");
                 return 1;
             }
-            ZVApplication.Start(world, new ZVHostOptions { Exit = code => quitCode ??= code });
+            ZVApplication.Start(world, options.Host with { Exit = code => quitCode ??= code });
             // The first frame runs the start-up: managers, hot-fix and main scripts.
             host.RunFrame(FrameTime);
+            if (ZVApplication.StartupFailure is { } failure)
+            {
+                error.WriteLine("The game did not start: " + failure + ".");
+                return 1;
+            }
             if (LuaManager.CurrentEnv is not { } env)
             {
                 error.WriteLine("The framework started without a Lua environment.");
@@ -120,6 +107,10 @@ public static class ZVScriptRunner
             }
             while (quitCode is null && FramesRun < options.Frames)
             {
+                if (options.Stop?.Invoke() is { } stop)
+                {
+                    return stop;
+                }
                 host.RunFrame(FrameTime);
                 FramesRun++;
             }
@@ -147,23 +138,6 @@ public static class ZVScriptRunner
         return env.DoString(File.ReadAllText(file), "@" + FileUtil.FormatToSlashPath(file));
     }
 
-    /// <summary>Leaves no environment, worker or world behind (tests run several in one process).</summary>
-    private static void Shutdown()
-    {
-        if (ZVApplication.IsStarted)
-        {
-            LuaManager.Existing?.Dispose();
-            if (ZVApplication.World.FindObjectOfType<ThreadManager>(includeInactive: true) is { } threads)
-            {
-                threads.Dispose();
-            }
-        }
-        ZVApplication.Stop();
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
-    }
+    /// <summary>Ends the world, as quitting does, so the log is written whole; leaves nothing behind (tests run several in one process).</summary>
+    private static void Shutdown() => ZVApplication.End();
 }

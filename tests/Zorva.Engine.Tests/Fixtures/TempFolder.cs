@@ -5,8 +5,8 @@ public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zorva-engine-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        // Made directly in the temporary folder: a shared parent would stay behind, empty.
+        Path = Directory.CreateTempSubdirectory("zorva-engine-tests-").FullName;
     }
 
     public string Path { get; }

@@ -95,7 +95,7 @@ public sealed class DisplayServer : IDisposable
         return ":" + number;
     }
 
-    private static string? FindXvfb() =>
+    internal static string? FindXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(folder => Path.Combine(folder, "Xvfb"))

@@ -1,3 +1,5 @@
+using Zorva.Engine;
+
 namespace Zorva.Tests.Core;
 
 [Collection(nameof(FrameworkState))]
@@ -181,5 +183,33 @@ public sealed class LoggerManagerTests : IDisposable
         Assert.Equal(new Engine.Rect(166, 688, 100, 60), box.okBtnRect);
         box.PressOk();
         Assert.False(box.isShow);
+    }
+
+    [Fact]
+    public void Ending_the_run_writes_every_line_up_to_the_logger_going_last()
+    {
+        var logger = StartLogger(new DateTime(2026, 1, 2, 3, 4, 5, 6));
+        var world = zorva.World;
+        world.CreateObject("scene object").AddComponent<SaysGoodbye>();
+        var late = world.CreateObject("late manager");
+        late.Transform.SetParent(world.Find(MonoSingleton<LoggerManager>.RootName)!.Transform, false);
+        late.AddComponent<SaysGoodbye>();
+        // Less than a second of frames: the periodic write has not come yet.
+        zorva.Host.RunFrame(Quarter);
+        Logger.Log("last words");
+
+        ZVApplication.End();
+
+        var lines = File.ReadAllLines(logger.LogFilePath).Select(LogCapture.StripTime).ToList();
+        Assert.Equal(["last words", "goodbye from scene object", "goodbye from late manager"], lines.TakeLast(3));
+        Assert.False(ZVApplication.IsStarted);
+        Assert.True(logger.IsDestroyed);
+        Logger.Log("after the end");
+        Assert.Equal(0, logger.BufferedLines);
+    }
+
+    private sealed class SaysGoodbye : Behaviour
+    {
+        protected override void OnDestroy() => Logger.Log("goodbye from " + SceneObject.Name);
     }
 }

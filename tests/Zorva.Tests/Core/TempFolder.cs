@@ -5,8 +5,8 @@ public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Root = Path.Combine(Path.GetTempPath(), "zorva-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
+        // Made directly in the temporary folder: a shared parent would stay behind, empty.
+        Root = Directory.CreateTempSubdirectory("zorva-tests-").FullName;
     }
 
     public string Root { get; }

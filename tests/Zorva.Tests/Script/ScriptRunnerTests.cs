@@ -80,16 +80,6 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(expectedFrames, ZVScriptRunner.FramesRun);
     }
 
-    [Theory]
-    [InlineData(new[] { "--headless" }, "--lua needs a script file.")]
-    [InlineData(new[] { "--lua", "x.lua", "--frames", "many" }, "--frames needs a whole number of at least 0.")]
-    [InlineData(new[] { "--lua", "x.lua", "--profile", "toaster" }, "Unknown profile; use desktop or android.")]
-    public void Bad_command_lines_exit_with_2(string[] args, string message)
-    {
-        Assert.Equal(2, ZVScriptRunner.RunCommandLine(args, Data, error));
-        Assert.Equal(message, error.ToString().Trim());
-    }
-
     private int Run(string file, int frames, bool useBundles = false) =>
         ZVScriptRunner.Run(new ZVScriptRunner.Options { ScriptFile = file, DataFolder = Data, Frames = frames, UseAssetBundle = useBundles }, error);
 
