@@ -92,6 +92,28 @@ public class CommandLineTests
         Assert.StartsWith("unknown limit MaxDragons (known: ", problem, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Limits_are_set_by_name_whatever_the_case_and_keep_the_other_defaults()
+    {
+        Assert.True(PlayerOptionParser.TryParse(
+            ["--headless", "--frames", "1", "--limit", "zipmaxcompressionratio=50", "--limit", "StoredValueMaxLength = 1024"],
+            out var options, out var problem), problem);
+        Assert.Equal(50, options.FrameworkLimits.ZipMaxCompressionRatio);
+        Assert.Equal(1024, options.FrameworkLimits.StoredValueMaxLength);
+        Assert.Equal(ZVLimits.Default.ZipMaxUnpackedBytes, options.FrameworkLimits.ZipMaxUnpackedBytes);
+        Assert.Equal(1000, ZVLimits.Default.ZipMaxCompressionRatio);
+    }
+
+    [Theory]
+    [InlineData("ZipMaxCompressionRatio=-1")]
+    [InlineData("ZipMaxCompressionRatio=ten")]
+    [InlineData("ZipMaxUnpackedBytes=1.5")]
+    public void A_limit_value_that_is_not_a_non_negative_number_of_its_type_is_refused(string assignment)
+    {
+        Assert.False(PlayerOptionParser.TryParse(["--headless", "--frames", "1", "--limit", assignment], out _, out var problem));
+        Assert.Contains("needs a non-negative", problem, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
