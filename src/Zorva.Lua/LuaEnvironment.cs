@@ -38,6 +38,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly int getRef;
     private readonly int setRef;
     private readonly int describeRef;
+    private readonly int tracebackRef;
     private readonly Dictionary<Type, int> metatables = [];
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<Func<LuaEnvironment, LuaTable>> openers = [];
@@ -98,6 +99,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         getRef = FieldRef(l, b, "get");
         setRef = FieldRef(l, b, "set");
         describeRef = FieldRef(l, b, "describe");
+        tracebackRef = FieldRef(l, b, "lasttb");
         CacheRef = FieldRef(l, b, "cache");
         lua_settop(l, top);
 
@@ -511,28 +513,30 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     private LuaResult ReadError(IntPtr l, int status)
     {
-        string? message;
-        string? traceback = null;
-        if (lua_type(l, -1) == TTable)
-        {
-            lua_rawgeti(l, -1, 1);
-            message = LuaMarshal.ReadString(l, -1);
-            Pop(l, 1);
-            lua_rawgeti(l, -1, 2);
-            traceback = LuaMarshal.ReadString(l, -1);
-            Pop(l, 1);
-        }
-        else
-        {
-            message = lua_type(l, -1) is TString or TNumber ? LuaMarshal.ReadString(l, -1) : null;
-        }
-
+        var message = lua_type(l, -1) is TString or TNumber ? LuaMarshal.ReadString(l, -1) : null;
         message ??= status switch
         {
             ErrMem => "not enough memory",
             ErrErr => "error in the error handler",
             _ => "Lua error " + status,
         };
+
+        // The handler ran for run-time errors only; it left the traceback aside, taken once here.
+        string? traceback = null;
+        if (status == ErrRun && lua_checkstack(l, 2) != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, tracebackRef);
+            if (lua_rawgeti(l, -1, 1) == TString)
+            {
+                traceback = LuaMarshal.ReadString(l, -1);
+            }
+
+            Pop(l, 1);
+            lua_pushnil(l);
+            lua_rawseti(l, -2, 1);
+            Pop(l, 1);
+        }
+
         return LuaResult.Failure(message, traceback);
     }
 
