@@ -101,6 +101,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         describeRef = FieldRef(l, b, "describe");
         tracebackRef = FieldRef(l, b, "lasttb");
         CacheRef = FieldRef(l, b, "cache");
+        InstallScriptTypes(l, b);
         lua_settop(l, top);
 
         SetGlobalFunction("IsDestroyed", Entry.IsDestroyedPtr);
@@ -586,6 +587,28 @@ public sealed unsafe class LuaEnvironment : IDisposable
         LuaMarshal.PushString(l, name);
         lua_rawget(l, table);
         return luaL_ref(l, RegistryIndex);
+    }
+
+    private void InstallScriptTypes(IntPtr l, int b)
+    {
+        LuaMarshal.PushString(l, "install");
+        lua_rawget(l, b);
+        lua_createtable(l, 0, ScriptTypes.Helpers.Length);
+        foreach (var (name, code) in ScriptTypes.Helpers)
+        {
+            LuaMarshal.PushString(l, name);
+            PushClosure(l, Entry.TypedPtr, (long)code);
+            lua_rawset(l, -3);
+        }
+
+        PushClosure(l, Entry.PickOverloadPtr, 0);
+        PushClosure(l, Entry.TypeOfPtr, 0);
+        if (lua_pcallk(l, 3, 0, 0, 0, 0) != Ok)
+        {
+            var message = LuaMarshal.ReadString(l, -1);
+            Close();
+            throw new InvalidOperationException("the Lua binding could not start: " + message);
+        }
     }
 
     private void SetGlobalFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)

@@ -155,6 +155,16 @@ end
 
 B.cache = setmetatable({}, { __mode = 'v' })
 
+-- Typed values, overload choice and typeof: Zorva.Int16(300), Zorva.Overload(T, 'Write', 'short').
+local G = _G
+function B.install(typed, pick, typeofcf)
+    local Z = G.Zorva
+    if type(Z) ~= 'table' then Z = {} rawset(G, 'Zorva', Z) end
+    for k, f in pairs(typed) do rawset(Z, k, wrap(f)) end
+    rawset(Z, 'Overload', function(...) return wrap((fin(pick(...)))) end)
+    rawset(G, 'typeof', wrap(typeofcf))
+end
+
 return B
 """;
 }
