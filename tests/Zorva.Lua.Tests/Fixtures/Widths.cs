@@ -83,6 +83,8 @@ public static class Collections
 
     public static string Nullable(IEnumerable<string?>? v) => v is null ? "none" : string.Join(",", v.Select(x => x ?? "nil"));
 
+    public static int Array(string?[] v) => v.Length;
+
     public static List<int> Make(int n) => [.. System.Linq.Enumerable.Range(1, n)];
 
     private static string Describe(IEnumerable<KeyValuePair<string, int>> v) => string.Join(",", v.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
