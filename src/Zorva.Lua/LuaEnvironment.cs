@@ -170,7 +170,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     public LuaTable NewTable(int arrayCapacity = 0, int hashCapacity = 0)
     {
         ThrowIfDisposed();
-        lua_createtable(State, arrayCapacity, hashCapacity);
+        LuaMarshal.Reserve(State, 2);
+        LuaMarshal.CreateTable(State, arrayCapacity, hashCapacity);
         var t = new LuaTable(this, Handles.Reference(State, -1));
         Pop(State, 1);
         return t;
@@ -220,6 +221,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         ThrowIfDisposed();
         var l = State;
         var top = lua_gettop(l);
+        LuaMarshal.Reserve(l, 8);
         PushHelper(l, wrapRef);
 
         // The delegate rides in the closure as userdata, so it lives exactly as long as the closure.
@@ -245,6 +247,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         loaders.Add(loader);
         var l = State;
         var top = lua_gettop(l);
+        LuaMarshal.Reserve(l, 4);
         PushHelper(l, searcherRef);
         PushClosure(l, Entry.SearcherPtr, loaders.Count - 1);
         var status = lua_pcallk(l, 1, 0, 0, 0, 0);
@@ -263,6 +266,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         openers.Add(open);
         var l = State;
         var top = lua_gettop(l);
+        LuaMarshal.Reserve(l, 6);
         PushHelper(l, preloadRef);
         LuaMarshal.PushString(l, name);
         PushClosure(l, Entry.OpenerPtr, openers.Count - 1);
@@ -368,7 +372,11 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         var l = State;
         var top = lua_gettop(l);
-        lua_checkstack(l, 3);
+        if (lua_checkstack(l, 4) == 0)
+        {
+            return "value";
+        }
+
         PushHelper(l, describeRef);
         lua_rawgeti(l, RegistryIndex, reference);
         var text = lua_pcallk(l, 1, 1, 0, 0, 0) == Ok ? LuaMarshal.ReadString(l, -1) : null;
@@ -470,7 +478,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal void PushObject(IntPtr l, object value)
     {
         var type = value.GetType();
-        lua_checkstack(l, 4);
+        LuaMarshal.Reserve(l, 4);
         if (!type.IsValueType && Objects.TryGetSlot(value, out var known))
         {
             lua_rawgeti(l, RegistryIndex, CacheRef);
@@ -553,7 +561,12 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
         var l = State;
         top = lua_gettop(l);
-        lua_checkstack(l, 4);
+        if (lua_checkstack(l, 4) == 0)
+        {
+            failure = LuaResult.Failure("Lua stack overflow: no room to load a chunk");
+            return false;
+        }
+
         PushMessageHandler(l);
         var status = Load(l, Encoding.UTF8.GetBytes(code), chunkName, "t");
         if (status != Ok)

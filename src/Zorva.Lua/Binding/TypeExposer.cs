@@ -47,7 +47,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
 
         var l = env.State;
         var top = lua_gettop(l);
-        LuaMarshal.Reserve(l, 24);
+        LuaMarshal.Reserve(l, 24 + (type.Namespace?.Length ?? 0));
         try
         {
             // Parent: the declaring type's table for nested types, else the namespace path.

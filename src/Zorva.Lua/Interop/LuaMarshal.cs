@@ -41,6 +41,13 @@ internal static unsafe class LuaMarshal
         _ => "thread",
     };
 
+    /// <summary>Sizes are only hints, and sizes Lua cannot make raise "table overflow": so they are
+    /// kept within what any table may start with.</summary>
+    public static void CreateTable(IntPtr l, int arrayCapacity, int hashCapacity) =>
+        lua_createtable(l, Math.Clamp(arrayCapacity, 0, MaxPresize), Math.Clamp(hashCapacity, 0, MaxPresize));
+
+    private const int MaxPresize = 1 << 20;
+
     public static ReadOnlySpan<byte> StringSpan(IntPtr l, int idx)
     {
         nuint len;
