@@ -86,7 +86,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
 
             lua_pushvalue(l, -1);
             tableTypes[(IntPtr)lua_topointer(l, -1)] = type;
-            byName[TypeBinding.For(type).Name] = type;
+            byName[(type.FullName ?? type.Name).Replace('+', '.')] = type;
             typeTables[type] = luaL_ref(l, RegistryIndex);
             LuaMarshal.PushString(l, LastName(type));
             lua_rotate(l, -2, 1);
