@@ -38,6 +38,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly int getRef;
     private readonly int setRef;
     private readonly int describeRef;
+    private readonly int tracebackRef;
     private readonly Dictionary<Type, int> metatables = [];
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<Func<LuaEnvironment, LuaTable>> openers = [];
@@ -98,7 +99,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
         getRef = FieldRef(l, b, "get");
         setRef = FieldRef(l, b, "set");
         describeRef = FieldRef(l, b, "describe");
+        tracebackRef = FieldRef(l, b, "lasttb");
         CacheRef = FieldRef(l, b, "cache");
+        InstallScriptTypes(l, b);
         lua_settop(l, top);
 
         SetGlobalFunction("IsDestroyed", Entry.IsDestroyedPtr);
@@ -167,7 +170,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     public LuaTable NewTable(int arrayCapacity = 0, int hashCapacity = 0)
     {
         ThrowIfDisposed();
-        lua_createtable(State, arrayCapacity, hashCapacity);
+        LuaMarshal.Reserve(State, 2);
+        LuaMarshal.CreateTable(State, arrayCapacity, hashCapacity);
         var t = new LuaTable(this, Handles.Reference(State, -1));
         Pop(State, 1);
         return t;
@@ -217,6 +221,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         ThrowIfDisposed();
         var l = State;
         var top = lua_gettop(l);
+        LuaMarshal.Reserve(l, 8);
         PushHelper(l, wrapRef);
 
         // The delegate rides in the closure as userdata, so it lives exactly as long as the closure.
@@ -242,6 +247,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         loaders.Add(loader);
         var l = State;
         var top = lua_gettop(l);
+        LuaMarshal.Reserve(l, 4);
         PushHelper(l, searcherRef);
         PushClosure(l, Entry.SearcherPtr, loaders.Count - 1);
         var status = lua_pcallk(l, 1, 0, 0, 0, 0);
@@ -260,6 +266,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         openers.Add(open);
         var l = State;
         var top = lua_gettop(l);
+        LuaMarshal.Reserve(l, 6);
         PushHelper(l, preloadRef);
         LuaMarshal.PushString(l, name);
         PushClosure(l, Entry.OpenerPtr, openers.Count - 1);
@@ -365,7 +372,11 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         var l = State;
         var top = lua_gettop(l);
-        lua_checkstack(l, 3);
+        if (lua_checkstack(l, 4) == 0)
+        {
+            return "value";
+        }
+
         PushHelper(l, describeRef);
         lua_rawgeti(l, RegistryIndex, reference);
         var text = lua_pcallk(l, 1, 1, 0, 0, 0) == Ok ? LuaMarshal.ReadString(l, -1) : null;
@@ -467,7 +478,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal void PushObject(IntPtr l, object value)
     {
         var type = value.GetType();
-        lua_checkstack(l, 4);
+        LuaMarshal.Reserve(l, 4);
         if (!type.IsValueType && Objects.TryGetSlot(value, out var known))
         {
             lua_rawgeti(l, RegistryIndex, CacheRef);
@@ -511,28 +522,30 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     private LuaResult ReadError(IntPtr l, int status)
     {
-        string? message;
-        string? traceback = null;
-        if (lua_type(l, -1) == TTable)
-        {
-            lua_rawgeti(l, -1, 1);
-            message = LuaMarshal.ReadString(l, -1);
-            Pop(l, 1);
-            lua_rawgeti(l, -1, 2);
-            traceback = LuaMarshal.ReadString(l, -1);
-            Pop(l, 1);
-        }
-        else
-        {
-            message = lua_type(l, -1) is TString or TNumber ? LuaMarshal.ReadString(l, -1) : null;
-        }
-
+        var message = lua_type(l, -1) is TString or TNumber ? LuaMarshal.ReadString(l, -1) : null;
         message ??= status switch
         {
             ErrMem => "not enough memory",
             ErrErr => "error in the error handler",
             _ => "Lua error " + status,
         };
+
+        // The handler ran for run-time errors only; it left the traceback aside, taken once here.
+        string? traceback = null;
+        if (status == ErrRun && lua_checkstack(l, 2) != 0)
+        {
+            lua_rawgeti(l, RegistryIndex, tracebackRef);
+            if (lua_rawgeti(l, -1, 1) == TString)
+            {
+                traceback = LuaMarshal.ReadString(l, -1);
+            }
+
+            Pop(l, 1);
+            lua_pushnil(l);
+            lua_rawseti(l, -2, 1);
+            Pop(l, 1);
+        }
+
         return LuaResult.Failure(message, traceback);
     }
 
@@ -548,7 +561,12 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
         var l = State;
         top = lua_gettop(l);
-        lua_checkstack(l, 4);
+        if (lua_checkstack(l, 4) == 0)
+        {
+            failure = LuaResult.Failure("Lua stack overflow: no room to load a chunk");
+            return false;
+        }
+
         PushMessageHandler(l);
         var status = Load(l, Encoding.UTF8.GetBytes(code), chunkName, "t");
         if (status != Ok)
@@ -582,6 +600,28 @@ public sealed unsafe class LuaEnvironment : IDisposable
         LuaMarshal.PushString(l, name);
         lua_rawget(l, table);
         return luaL_ref(l, RegistryIndex);
+    }
+
+    private void InstallScriptTypes(IntPtr l, int b)
+    {
+        LuaMarshal.PushString(l, "install");
+        lua_rawget(l, b);
+        lua_createtable(l, 0, ScriptTypes.Helpers.Length);
+        foreach (var (name, code) in ScriptTypes.Helpers)
+        {
+            LuaMarshal.PushString(l, name);
+            PushClosure(l, Entry.TypedPtr, (long)code);
+            lua_rawset(l, -3);
+        }
+
+        PushClosure(l, Entry.PickOverloadPtr, 0);
+        PushClosure(l, Entry.TypeOfPtr, 0);
+        if (lua_pcallk(l, 3, 0, 0, 0, 0) != Ok)
+        {
+            var message = LuaMarshal.ReadString(l, -1);
+            Close();
+            throw new InvalidOperationException("the Lua binding could not start: " + message);
+        }
     }
 
     private void SetGlobalFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> entry)

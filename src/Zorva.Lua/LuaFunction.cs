@@ -15,7 +15,10 @@ public sealed class LuaFunction : LuaHandle
     {
     }
 
-    private LuaResult Dead => Refusal;
+    private static readonly LuaResult StackFull = LuaResult.Failure("Lua stack overflow: no room for the call's arguments");
+
+    /// <summary>Why <see cref="Begin"/> refused: the handle, its thread, or a full Lua stack.</summary>
+    private LuaResult Dead => TryEnter(out _, out _) ? StackFull : Refusal;
 
     public LuaResult Call()
     {
@@ -196,6 +199,11 @@ public sealed class LuaFunction : LuaHandle
         try
         {
             var n = lua_gettop(l) - top - 1;
+            if (lua_checkstack(l, 2) == 0)
+            {
+                return StackFull;
+            }
+
             results = new object?[n];
             for (var i = 0; i < n; i++)
             {
@@ -216,7 +224,7 @@ public sealed class LuaFunction : LuaHandle
     {
         if (!Begin(out var e, out var l, out var top, args.Length))
         {
-            throw new LuaScriptException(Refusal.Message!);
+            throw new LuaScriptException(Dead.Message!);
         }
 
         try
@@ -261,7 +269,12 @@ public sealed class LuaFunction : LuaHandle
         }
 
         top = lua_gettop(l);
-        lua_checkstack(l, extra + 2);
+
+        // The handler, the function, the arguments and what pushing one of them takes.
+        if (lua_checkstack(l, extra + 6) == 0)
+        {
+            return false;
+        }
 
         e.PushMessageHandler(l);
         lua_rawgeti(l, RegistryIndex, Reference);

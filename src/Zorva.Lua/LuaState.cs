@@ -86,7 +86,7 @@ public readonly unsafe struct LuaState
 
     public void Push(object? value) => LuaMarshal.Push(Environment, Pointer, value);
 
-    public void NewTable(int arrayCapacity = 0, int hashCapacity = 0) => lua_createtable(Pointer, arrayCapacity, hashCapacity);
+    public void NewTable(int arrayCapacity = 0, int hashCapacity = 0) => LuaMarshal.CreateTable(Pointer, arrayCapacity, hashCapacity);
 
     public LuaType RawGet(int table) => (LuaType)lua_rawget(Pointer, table);
 

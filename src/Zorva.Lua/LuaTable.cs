@@ -25,8 +25,13 @@ public sealed class LuaTable : LuaHandle
                 return 0;
             }
 
+            if (lua_checkstack(l, 1) == 0)
+            {
+                return 0;
+            }
+
             lua_rawgeti(l, RegistryIndex, Reference);
-            var n = (int)lua_rawlen(l, -1);
+            var n = (int)Math.Min(lua_rawlen(l, -1), (nuint)int.MaxValue);
             Pop(l, 1);
             return n;
         }
@@ -48,19 +53,28 @@ public sealed class LuaTable : LuaHandle
 
     public void Set<T>(long index, T value) => TrySet(index, value).ThrowIfFailed();
 
-    public LuaResult TryGet<T>(string key, out T? value) => GetCore(key, 0, out value);
+    public LuaResult TryGet<T>(string key, out T? value)
+    {
+        if (key is null)
+        {
+            value = default;
+            return NilKey;
+        }
+
+        return GetCore(key, 0, out value);
+    }
 
     public LuaResult TryGet<T>(long index, out T? value) => GetCore(null, index, out value);
 
-    public LuaResult TrySet<T>(string key, T value) => SetCore(key, 0, value);
+    public LuaResult TrySet<T>(string key, T value) => key is null ? NilKey : SetCore(key, 0, value);
 
     public LuaResult TrySet<T>(long index, T value) => SetCore(null, index, value);
 
-    public T? RawGet<T>(string key) => RawGetCore<T>(key, 0);
+    public T? RawGet<T>(string key) => RawGetCore<T>(key ?? throw new ArgumentNullException(nameof(key)), 0);
 
     public T? RawGet<T>(long index) => RawGetCore<T>(null, index);
 
-    public void RawSet<T>(string key, T value) => RawSetCore(key, 0, value);
+    public void RawSet<T>(string key, T value) => RawSetCore(key ?? throw new ArgumentNullException(nameof(key)), 0, value);
 
     public void RawSet<T>(long index, T value) => RawSetCore(null, index, value);
 
@@ -75,7 +89,11 @@ public sealed class LuaTable : LuaHandle
         }
 
         var top = lua_gettop(l);
-        lua_checkstack(l, 4);
+        if (lua_checkstack(l, 4) == 0)
+        {
+            throw new InvalidOperationException(StackFullText);
+        }
+
         lua_rawgeti(l, RegistryIndex, Reference);
         var t = top + 1;
         lua_pushnil(l);
@@ -88,6 +106,12 @@ public sealed class LuaTable : LuaHandle
         lua_settop(l, top);
         return list;
     }
+
+    private const string StackFullText = "Lua stack overflow: no room to reach the table";
+
+    private static readonly LuaResult StackFull = LuaResult.Failure(StackFullText);
+
+    private static readonly LuaResult NilKey = LuaResult.Failure("table index is nil");
 
     private static void PushKey(IntPtr l, string? key, long index)
     {
@@ -110,7 +134,11 @@ public sealed class LuaTable : LuaHandle
         }
 
         var top = lua_gettop(l);
-        lua_checkstack(l, 5);
+        if (lua_checkstack(l, 8) == 0)
+        {
+            return StackFull;
+        }
+
         try
         {
             lua_rawgeti(l, RegistryIndex, Reference);
@@ -153,7 +181,11 @@ public sealed class LuaTable : LuaHandle
         }
 
         var top = lua_gettop(l);
-        lua_checkstack(l, 6);
+        if (lua_checkstack(l, 10) == 0)
+        {
+            return StackFull;
+        }
+
         try
         {
             e.PushMessageHandler(l);
@@ -178,7 +210,11 @@ public sealed class LuaTable : LuaHandle
         }
 
         var top = lua_gettop(l);
-        lua_checkstack(l, 3);
+        if (lua_checkstack(l, 6) == 0)
+        {
+            throw new InvalidOperationException(StackFullText);
+        }
+
         try
         {
             lua_rawgeti(l, RegistryIndex, Reference);
@@ -200,7 +236,11 @@ public sealed class LuaTable : LuaHandle
         }
 
         var top = lua_gettop(l);
-        lua_checkstack(l, 4);
+        if (lua_checkstack(l, 8) == 0)
+        {
+            throw new InvalidOperationException(StackFullText);
+        }
+
         try
         {
             lua_rawgeti(l, RegistryIndex, Reference);

@@ -20,11 +20,13 @@ public sealed class ConversionTests : IDisposable
     public void Dispose() => env.Dispose();
 
     [Theory]
-    [InlineData("s:Pick(1)", "byte")]
-    [InlineData("s:Pick(255)", "byte")]
-    [InlineData("s:Pick(-1)", "short")]
-    [InlineData("s:Pick(300)", "short")]
+    [InlineData("s:Pick(1)", "int")]
+    [InlineData("s:Pick(255)", "int")]
+    [InlineData("s:Pick(-1)", "int")]
+    [InlineData("s:Pick(300)", "int")]
     [InlineData("s:Pick(40000)", "int")]
+    [InlineData("s:Pick(Zorva.Byte(1))", "byte")]
+    [InlineData("s:Pick(Zorva.Int16(300))", "short")]
     [InlineData("s:Pick(1.5)", "float")]
     [InlineData("s:Pick(2.0)", "float")]
     [InlineData("s:Pick('7')", "string")]

@@ -19,6 +19,10 @@ internal static class InvokerCompiler
 
     private static MethodInfo M(string name) => typeof(LuaMarshal).GetMethod(name) ?? throw new MissingMethodException(name);
 
+    /// <summary>A reader that also takes typed values: (env, l, idx).</summary>
+    private static MethodInfo Typed(string name) =>
+        typeof(LuaMarshal).GetMethod(name, [typeof(LuaEnvironment), typeof(IntPtr), typeof(int)]) ?? throw new MissingMethodException(name);
+
     private static MethodInfo P(string name) => typeof(Pushers).GetMethod(name) ?? throw new MissingMethodException(name);
 
     public static LuaInvoker Method(MethodBase method)
@@ -82,6 +86,12 @@ internal static class InvokerCompiler
         {
             body.Add(PushExpr(o.Type, o));
             count++;
+        }
+
+        // A C function may push LUA_MINSTACK values unasked; pushing an object takes a few more.
+        if (count > 8)
+        {
+            body.Insert(0, Call(M(nameof(LuaMarshal.Reserve)), L, Constant(count + 4)));
         }
 
         body.Add(Constant(count));
@@ -165,18 +175,18 @@ internal static class InvokerCompiler
         var slot = new ParamSlot(type);
         switch (slot.Kind)
         {
-            case ParamKind.Byte: return Call(M(nameof(LuaMarshal.ReadByte)), L, idx);
-            case ParamKind.SByte: return Call(M(nameof(LuaMarshal.ReadSByte)), L, idx);
-            case ParamKind.Int16: return Call(M(nameof(LuaMarshal.ReadInt16)), L, idx);
-            case ParamKind.UInt16: return Call(M(nameof(LuaMarshal.ReadUInt16)), L, idx);
-            case ParamKind.Int32: return Call(M(nameof(LuaMarshal.ReadInt32)), L, idx);
-            case ParamKind.UInt32: return Call(M(nameof(LuaMarshal.ReadUInt32)), L, idx);
-            case ParamKind.Int64: return Call(M(nameof(LuaMarshal.ReadInteger)), L, idx);
-            case ParamKind.UInt64: return Call(M(nameof(LuaMarshal.ReadUInt64)), L, idx);
-            case ParamKind.Single: return Call(M(nameof(LuaMarshal.ReadSingle)), L, idx);
-            case ParamKind.Double: return Call(M(nameof(LuaMarshal.ReadNumber)), L, idx);
-            case ParamKind.Decimal: return Call(M(nameof(LuaMarshal.ReadDecimal)), L, idx);
-            case ParamKind.Char: return Call(M(nameof(LuaMarshal.ReadChar)), L, idx);
+            case ParamKind.Byte: return Call(Typed(nameof(LuaMarshal.ReadByte)), Env, L, idx);
+            case ParamKind.SByte: return Call(Typed(nameof(LuaMarshal.ReadSByte)), Env, L, idx);
+            case ParamKind.Int16: return Call(Typed(nameof(LuaMarshal.ReadInt16)), Env, L, idx);
+            case ParamKind.UInt16: return Call(Typed(nameof(LuaMarshal.ReadUInt16)), Env, L, idx);
+            case ParamKind.Int32: return Call(Typed(nameof(LuaMarshal.ReadInt32)), Env, L, idx);
+            case ParamKind.UInt32: return Call(Typed(nameof(LuaMarshal.ReadUInt32)), Env, L, idx);
+            case ParamKind.Int64: return Call(Typed(nameof(LuaMarshal.ReadInt64)), Env, L, idx);
+            case ParamKind.UInt64: return Call(Typed(nameof(LuaMarshal.ReadUInt64)), Env, L, idx);
+            case ParamKind.Single: return Call(Typed(nameof(LuaMarshal.ReadSingle)), Env, L, idx);
+            case ParamKind.Double: return Call(Typed(nameof(LuaMarshal.ReadDouble)), Env, L, idx);
+            case ParamKind.Decimal: return Call(Typed(nameof(LuaMarshal.ReadDecimal)), Env, L, idx);
+            case ParamKind.Char: return Call(Typed(nameof(LuaMarshal.ReadChar)), Env, L, idx);
             case ParamKind.Boolean: return Call(M(nameof(LuaMarshal.ReadBoolean)), L, idx);
             case ParamKind.String: return Call(M(nameof(LuaMarshal.ReadString)), L, idx);
             case ParamKind.Bytes: return Call(M(nameof(LuaMarshal.ReadBytes)), L, idx);
@@ -188,6 +198,11 @@ internal static class InvokerCompiler
             case ParamKind.Object: return Call(M(nameof(LuaMarshal.ToObject)), Env, L, idx);
             case ParamKind.Array:
                 return Call(M(nameof(LuaMarshal.ReadArray)).MakeGenericMethod(type.GetElementType()!), Env, L, idx);
+            case ParamKind.Type: return Call(M(nameof(LuaMarshal.ReadType)), Env, L, idx);
+            case ParamKind.Sequence:
+                return Convert(Call(M(nameof(LuaMarshal.ReadSequence)).MakeGenericMethod(type.GetGenericArguments()), Env, L, idx, Constant(type, typeof(Type))), type);
+            case ParamKind.Map:
+                return Convert(Call(M(nameof(LuaMarshal.ReadMap)).MakeGenericMethod(type.GetGenericArguments()), Env, L, idx, Constant(type, typeof(Type))), type);
             case ParamKind.Nullable:
                 return Call(M(nameof(LuaMarshal.ReadNullable)).MakeGenericMethod(slot.Inner!.Type), Env, L, idx);
             default:

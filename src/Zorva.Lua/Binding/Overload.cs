@@ -7,8 +7,9 @@ internal sealed class Overload
     private readonly Func<LuaInvoker> compile;
     private LuaInvoker? invoker;
 
-    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile)
+    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null)
     {
+        Signature = signature ?? [.. parameters.Select(p => p.Type)];
         Results = results;
         Description = description;
         Parameters = parameters;
@@ -19,6 +20,10 @@ internal sealed class Overload
     }
 
     public string Description { get; }
+
+    /// <summary>The types of the parameters that take Lua arguments, in order (out parameters
+    /// left out, a params array as its array type): what a script names to pick this overload.</summary>
+    public Type[] Signature { get; }
 
     /// <summary>Parameters that take Lua arguments, params array excluded.</summary>
     public ParamSlot[] Parameters { get; }

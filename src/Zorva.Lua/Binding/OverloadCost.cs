@@ -5,17 +5,22 @@ namespace Zorva.Lua.Binding;
 
 /// <summary>
 /// The cost of passing one Lua argument to one parameter; -1 when it cannot be passed. The
-/// overload with the lowest total wins, the first declared on a tie. The documented orders:
+/// overload with the lowest total wins, the first declared on a tie. Costs follow the argument's
+/// Lua type, never its value: a value only decides whether a type can hold it at all, so one call
+/// site keeps calling one overload whatever the number. The documented orders:
 /// <list type="bullet">
-/// <item>Lua integer: the narrowest integral type that holds the value, in the order byte,
-/// sbyte, short, ushort, int, uint, long, ulong (costs 0..7); then an enum (8); then float (10),
-/// double (11), decimal (12); then object (15); then string (20).</item>
+/// <item>Lua integer: int (0), long (1), then the other integral types that hold the value: uint,
+/// ulong, short, ushort, sbyte, byte (2..7); then an enum (8); then double (10), float (11),
+/// decimal (12); then object (15); then string (20).</item>
 /// <item>Lua float: double (0), float (1), decimal (2); an integral type only when the value is
 /// whole and fits (10 + the integer order); object (15); string (20).</item>
 /// <item>string: string (0), byte[] (1), char for one character (3), an enum by member name (4),
 /// object (15). boolean: bool (0), object (15). nil: any reference or nullable parameter (1).</item>
-/// <item>table: LuaTable (0), an array (3), object (15). function: LuaFunction (0), a delegate
-/// (1), object (15). userdata: its own type (0), a base type or interface (1), object (15).</item>
+/// <item>table: LuaTable (0), System.Type for the table of an exposed type (0), an array or a list
+/// or enumerable (3), a dictionary (4), object (15). function: LuaFunction (0), a delegate (1),
+/// object (15).</item>
+/// <item>userdata: its own type (0), a base type or interface (1), object (15). A typed value
+/// (<c>Zorva.Int16(300)</c>) is userdata of its own type, so it picks exactly that overload.</item>
 /// </list>
 /// </summary>
 internal static unsafe class OverloadCost
@@ -58,7 +63,9 @@ internal static unsafe class OverloadCost
                 return p.Kind switch
                 {
                     ParamKind.LuaTable => 0,
-                    ParamKind.Array => 3,
+                    ParamKind.Type => env.Types.TypeOfTable(l, idx) is null ? Impossible : 0,
+                    ParamKind.Array or ParamKind.Sequence => 3,
+                    ParamKind.Map => 4,
                     ParamKind.Object => 15,
                     _ => Impossible,
                 };
@@ -92,14 +99,14 @@ internal static unsafe class OverloadCost
 
     private static int IntegerRank(ParamKind k, long v) => k switch
     {
-        ParamKind.Byte => v is >= byte.MinValue and <= byte.MaxValue ? 0 : Impossible,
-        ParamKind.SByte => v is >= sbyte.MinValue and <= sbyte.MaxValue ? 1 : Impossible,
-        ParamKind.Int16 => v is >= short.MinValue and <= short.MaxValue ? 2 : Impossible,
-        ParamKind.UInt16 => v is >= ushort.MinValue and <= ushort.MaxValue ? 3 : Impossible,
-        ParamKind.Int32 => v is >= int.MinValue and <= int.MaxValue ? 4 : Impossible,
-        ParamKind.UInt32 => v is >= uint.MinValue and <= uint.MaxValue ? 5 : Impossible,
-        ParamKind.Int64 => 6,
-        ParamKind.UInt64 => v >= 0 ? 7 : Impossible,
+        ParamKind.Int32 => v is >= int.MinValue and <= int.MaxValue ? 0 : Impossible,
+        ParamKind.Int64 => 1,
+        ParamKind.UInt32 => v is >= uint.MinValue and <= uint.MaxValue ? 2 : Impossible,
+        ParamKind.UInt64 => v >= 0 ? 3 : Impossible,
+        ParamKind.Int16 => v is >= short.MinValue and <= short.MaxValue ? 4 : Impossible,
+        ParamKind.UInt16 => v is >= ushort.MinValue and <= ushort.MaxValue ? 5 : Impossible,
+        ParamKind.SByte => v is >= sbyte.MinValue and <= sbyte.MaxValue ? 6 : Impossible,
+        ParamKind.Byte => v is >= byte.MinValue and <= byte.MaxValue ? 7 : Impossible,
         _ => Impossible,
     };
 
@@ -108,8 +115,8 @@ internal static unsafe class OverloadCost
         switch (p.Kind)
         {
             case ParamKind.Enum: return 8;
-            case ParamKind.Single: return 10;
-            case ParamKind.Double: return 11;
+            case ParamKind.Double: return 10;
+            case ParamKind.Single: return 11;
             case ParamKind.Decimal: return 12;
             case ParamKind.Object: return 15;
             case ParamKind.String: return 20;

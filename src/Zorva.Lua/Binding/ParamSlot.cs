@@ -24,6 +24,9 @@ internal enum ParamKind
     Delegate,
     Object,
     Array,
+    Sequence,
+    Map,
+    Type,
     Nullable,
     Other,
 }
@@ -46,6 +49,14 @@ internal sealed class ParamSlot
     public ParamKind Kind { get; }
 
     public ParamSlot? Inner { get; }
+
+    private static readonly Type[] SequenceTypes =
+    [
+        typeof(IEnumerable<>), typeof(IList<>), typeof(List<>), typeof(IReadOnlyList<>),
+        typeof(ICollection<>), typeof(IReadOnlyCollection<>),
+    ];
+
+    private static readonly Type[] MapTypes = [typeof(Dictionary<,>), typeof(IDictionary<,>), typeof(IReadOnlyDictionary<,>)];
 
     public bool AcceptsNil => !Type.IsValueType || Kind == ParamKind.Nullable;
 
@@ -107,6 +118,25 @@ internal sealed class ParamSlot
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             return ParamKind.Array;
+        }
+
+        if (t == typeof(Type))
+        {
+            return ParamKind.Type;
+        }
+
+        if (t.IsGenericType && !t.ContainsGenericParameters)
+        {
+            var def = t.GetGenericTypeDefinition();
+            if (SequenceTypes.Contains(def))
+            {
+                return ParamKind.Sequence;
+            }
+
+            if (MapTypes.Contains(def))
+            {
+                return ParamKind.Map;
+            }
         }
 
         return ParamKind.Other;

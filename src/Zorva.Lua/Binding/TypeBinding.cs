@@ -197,7 +197,8 @@ internal sealed class TypeBinding
 
         var self = m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType;
         var results = (m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + ps.Count(p => p.ParameterType.IsByRef);
-        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m));
+        Type[] signature = [.. ps.Where(p => !(p.IsOut && p.ParameterType.IsByRef)).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
+        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature);
     }
 
     private static MethodGroup Accessor(MemberInfo member, bool getter, bool isStatic)

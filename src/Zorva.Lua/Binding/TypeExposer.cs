@@ -16,7 +16,20 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
     // registered the same extension classes.
     private static readonly ConcurrentDictionary<(Type, string), IReadOnlyDictionary<string, MethodGroup>> Merged = new();
 
+    private static readonly Dictionary<string, Type> Keywords = new(StringComparer.Ordinal)
+    {
+        ["bool"] = typeof(bool), ["byte"] = typeof(byte), ["sbyte"] = typeof(sbyte), ["short"] = typeof(short),
+        ["ushort"] = typeof(ushort), ["int"] = typeof(int), ["uint"] = typeof(uint), ["long"] = typeof(long),
+        ["ulong"] = typeof(ulong), ["float"] = typeof(float), ["double"] = typeof(double), ["decimal"] = typeof(decimal),
+        ["char"] = typeof(char), ["string"] = typeof(string), ["object"] = typeof(object),
+    };
+
     private readonly Dictionary<Type, int> typeTables = [];
+
+    // Type tables are held by the registry for the life of the environment, so their addresses
+    // stay theirs.
+    private readonly Dictionary<IntPtr, Type> tableTypes = [];
+    private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly List<Type> extensionClasses = [];
     private string extensionKey = string.Empty;
 
@@ -34,7 +47,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
 
         var l = env.State;
         var top = lua_gettop(l);
-        lua_checkstack(l, 24);
+        LuaMarshal.Reserve(l, 24 + (type.Namespace?.Length ?? 0));
         try
         {
             // Parent: the declaring type's table for nested types, else the namespace path.
@@ -72,6 +85,8 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
             }
 
             lua_pushvalue(l, -1);
+            tableTypes[(IntPtr)lua_topointer(l, -1)] = type;
+            byName[(type.FullName ?? type.Name).Replace('+', '.')] = type;
             typeTables[type] = luaL_ref(l, RegistryIndex);
             LuaMarshal.PushString(l, LastName(type));
             lua_rotate(l, -2, 1);
@@ -91,6 +106,28 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         }
     }
 
+    /// <summary>The exposed type whose table is at <paramref name="idx"/>, or null.</summary>
+    public Type? TypeOfTable(IntPtr l, int idx) =>
+        tableTypes.Count > 0 && tableTypes.TryGetValue((IntPtr)lua_topointer(l, idx), out var t) ? t : null;
+
+    /// <summary>A type by the name a script gives: a C# keyword (<c>short</c>), the full name of a
+    /// primitive (<c>System.Int16</c>) or of an exposed type, any of these with <c>[]</c> after it.</summary>
+    public Type? Find(string name)
+    {
+        if (name.EndsWith("[]", StringComparison.Ordinal))
+        {
+            return Find(name[..^2])?.MakeArrayType();
+        }
+
+        if (Keywords.TryGetValue(name, out var t) || byName.TryGetValue(name, out t))
+        {
+            return t;
+        }
+
+        return Keywords.Values.FirstOrDefault(k => k.FullName == name)
+            ?? (name is "System.Type" ? typeof(Type) : null);
+    }
+
     public void RegisterExtensions(Type staticClass)
     {
         if (!extensionClasses.Contains(staticClass))
@@ -105,7 +142,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
     {
         var b = TypeBinding.For(type);
         var top = lua_gettop(l);
-        lua_checkstack(l, 24);
+        LuaMarshal.Reserve(l, 24);
         try
         {
             env.PushHelper(l, env.ClassBuilderRef);
@@ -151,7 +188,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         }
     }
 
-    private IReadOnlyDictionary<string, MethodGroup> InstanceMethods(TypeBinding b)
+    internal IReadOnlyDictionary<string, MethodGroup> InstanceMethods(TypeBinding b)
     {
         if (extensionClasses.Count == 0)
         {

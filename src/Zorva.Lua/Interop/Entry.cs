@@ -21,6 +21,9 @@ internal static unsafe class Entry
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenerPtr = &Opener;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> NativePtr = &Native;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> IsDestroyedPtr = &IsDestroyed;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> TypedPtr = &Typed;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> TypeOfPtr = &TypeOf;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> PickOverloadPtr = &PickOverload;
 
     private static LuaEnvironment Env(IntPtr l) =>
         LuaEnvironment.FromId(lua_tointegerx(l, UpvalueIndex(1), null))
@@ -216,6 +219,45 @@ internal static unsafe class Entry
             {
                 return function(new LuaState(env, l));
             }
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Typed(IntPtr l)
+    {
+        try
+        {
+            return ScriptTypes.Typed(Env(l), l, (TypeCode)Index(l));
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TypeOf(IntPtr l)
+    {
+        try
+        {
+            return ScriptTypes.TypeOf(Env(l), l);
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PickOverload(IntPtr l)
+    {
+        try
+        {
+            return ScriptTypes.PickOverload(Env(l), l);
         }
         catch (Exception ex)
         {

@@ -13,6 +13,20 @@ internal static unsafe class LuaMarshal
 {
     private const int StackChars = 256;
 
+    /// <summary>Nil elements a sequence may hold beyond its other elements before it counts as
+    /// sparse: a border far past the elements must not size what .NET allocates.</summary>
+    private const int SparseSlack = 64;
+
+    /// <summary>Makes room for <paramref name="n"/> more values or throws: pushing past the stack's
+    /// end would write over the Lua heap.</summary>
+    public static void Reserve(IntPtr l, int n)
+    {
+        if (lua_checkstack(l, n) == 0)
+        {
+            throw new InvalidOperationException("Lua stack overflow: no room for " + n + " more values");
+        }
+    }
+
     public static string TypeName(IntPtr l, int idx) => lua_type(l, idx) switch
     {
         TNone => "no value",
@@ -26,6 +40,13 @@ internal static unsafe class LuaMarshal
         TUserdata => "userdata",
         _ => "thread",
     };
+
+    /// <summary>Sizes are only hints, and sizes Lua cannot make raise "table overflow": so they are
+    /// kept within what any table may start with.</summary>
+    public static void CreateTable(IntPtr l, int arrayCapacity, int hashCapacity) =>
+        lua_createtable(l, Math.Clamp(arrayCapacity, 0, MaxPresize), Math.Clamp(hashCapacity, 0, MaxPresize));
+
+    private const int MaxPresize = 1 << 20;
 
     public static ReadOnlySpan<byte> StringSpan(IntPtr l, int idx)
     {
@@ -169,6 +190,51 @@ internal static unsafe class LuaMarshal
     public static ulong ReadUInt64(IntPtr l, int idx) => unchecked((ulong)ReadInteger(l, idx));
     public static float ReadSingle(IntPtr l, int idx) => (float)ReadNumber(l, idx);
     public static decimal ReadDecimal(IntPtr l, int idx) => lua_isinteger(l, idx) != 0 ? ReadInteger(l, idx) : (decimal)ReadNumber(l, idx);
+
+    // Readers of the compiled invokers: a Lua number, or a typed value made for exactly this type.
+    public static byte ReadByte(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? checked((byte)v) : Typed<byte>(env, l, idx) ?? ReadByte(l, idx);
+    public static sbyte ReadSByte(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? checked((sbyte)v) : Typed<sbyte>(env, l, idx) ?? ReadSByte(l, idx);
+    public static short ReadInt16(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? checked((short)v) : Typed<short>(env, l, idx) ?? ReadInt16(l, idx);
+    public static ushort ReadUInt16(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? checked((ushort)v) : Typed<ushort>(env, l, idx) ?? ReadUInt16(l, idx);
+    public static int ReadInt32(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? checked((int)v) : Typed<int>(env, l, idx) ?? ReadInt32(l, idx);
+    public static uint ReadUInt32(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? checked((uint)v) : Typed<uint>(env, l, idx) ?? ReadUInt32(l, idx);
+    public static long ReadInt64(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? v : Typed<long>(env, l, idx) ?? ReadInteger(l, idx);
+    public static ulong ReadUInt64(LuaEnvironment env, IntPtr l, int idx) => TryInteger(l, idx, out var v) ? unchecked((ulong)v) : Typed<ulong>(env, l, idx) ?? ReadUInt64(l, idx);
+    public static float ReadSingle(LuaEnvironment env, IntPtr l, int idx) => TryNumber(l, idx, out var v) ? (float)v : Typed<float>(env, l, idx) ?? ReadSingle(l, idx);
+    public static double ReadDouble(LuaEnvironment env, IntPtr l, int idx) => TryNumber(l, idx, out var v) ? v : Typed<double>(env, l, idx) ?? ReadNumber(l, idx);
+    public static decimal ReadDecimal(LuaEnvironment env, IntPtr l, int idx) => Typed<decimal>(env, l, idx) ?? ReadDecimal(l, idx);
+    public static char ReadChar(LuaEnvironment env, IntPtr l, int idx) => Typed<char>(env, l, idx) ?? ReadChar(l, idx);
+
+    private static bool TryInteger(IntPtr l, int idx, out long value)
+    {
+        int isnum;
+        value = lua_tointegerx(l, idx, &isnum);
+        return isnum != 0;
+    }
+
+    private static bool TryNumber(IntPtr l, int idx, out double value)
+    {
+        int isnum;
+        value = lua_tonumberx(l, idx, &isnum);
+        return isnum != 0;
+    }
+
+    /// <summary>The value of a typed value (<c>Zorva.Int16(300)</c>) of exactly <typeparamref name="T"/>.</summary>
+    private static T? Typed<T>(LuaEnvironment env, IntPtr l, int idx)
+        where T : struct
+    {
+        if (lua_type(l, idx) != TUserdata)
+        {
+            return null;
+        }
+
+        return ReadUserdata(env, l, idx) switch
+        {
+            T v => v,
+            { } other => throw new ArgumentException($"{typeof(T).Name} expected, got {other.GetType().Name}"),
+            null => null,
+        };
+    }
 
     public static char ReadChar(IntPtr l, int idx)
     {
@@ -330,18 +396,135 @@ internal static unsafe class LuaMarshal
             throw new ArgumentException($"table expected for {typeof(T).Name}[], got {TypeName(l, idx)}");
         }
 
-        var abs = lua_absindex(l, idx);
-        var n = (int)lua_rawlen(l, abs);
-        var result = new T[n];
-        lua_checkstack(l, 2);
-        for (var i = 0; i < n; i++)
+        return [.. ReadElements<T>(env, l, idx, typeof(T[]))];
+    }
+
+    /// <summary>A table's sequence 1..#t, or a .NET collection passed back, as
+    /// <paramref name="target"/> (a list or one of the interfaces a list implements).</summary>
+    public static object? ReadSequence<T>(LuaEnvironment env, IntPtr l, int idx, Type target)
+    {
+        var t = lua_type(l, idx);
+        if (t is TNil or TNone)
         {
-            lua_rawgeti(l, abs, i + 1);
-            result[i] = (T)ReadAs(env, l, -1, typeof(T))!;
-            Pop(l, 1);
+            return null;
+        }
+
+        if (t == TUserdata && ReadUserdata(env, l, idx) is { } o && target.IsInstanceOfType(o))
+        {
+            return o;
+        }
+
+        if (t != TTable)
+        {
+            throw new ArgumentException($"table expected for {FriendlyName(target)}, got {TypeName(l, idx)}");
+        }
+
+        return ReadElements<T>(env, l, idx, target);
+    }
+
+    /// <summary>A table's pairs, or a .NET dictionary passed back, as <paramref name="target"/>.</summary>
+    public static object? ReadMap<TKey, TValue>(LuaEnvironment env, IntPtr l, int idx, Type target)
+        where TKey : notnull
+    {
+        var t = lua_type(l, idx);
+        if (t is TNil or TNone)
+        {
+            return null;
+        }
+
+        if (t == TUserdata && ReadUserdata(env, l, idx) is { } o && target.IsInstanceOfType(o))
+        {
+            return o;
+        }
+
+        if (t != TTable)
+        {
+            throw new ArgumentException($"table expected for {FriendlyName(target)}, got {TypeName(l, idx)}");
+        }
+
+        Reserve(l, 4);
+        var abs = lua_absindex(l, idx);
+        var top = lua_gettop(l);
+        var result = new Dictionary<TKey, TValue>();
+        try
+        {
+            lua_pushnil(l);
+            while (lua_next(l, abs) != 0)
+            {
+                // Conversions never change the key in place (numbers are copied before tostring).
+                var key = (TKey)ReadAs(env, l, -2, typeof(TKey))!;
+                var value = (TValue)ReadAs(env, l, -1, typeof(TValue))!;
+                if (!result.TryAdd(key, value))
+                {
+                    throw new ArgumentException($"two keys of the table convert to the same {typeof(TKey).Name} key '{key}'");
+                }
+
+                Pop(l, 1);
+            }
+        }
+        finally
+        {
+            lua_settop(l, top);
         }
 
         return result;
+    }
+
+    /// <summary>Elements 1..#t. The count comes from the elements read, not from the border alone:
+    /// a table whose border lies far past its elements is refused as sparse.</summary>
+    private static List<T> ReadElements<T>(LuaEnvironment env, IntPtr l, int idx, Type target)
+    {
+        var abs = lua_absindex(l, idx);
+        var n = (ulong)lua_rawlen(l, abs);
+        if (n > (ulong)Array.MaxLength)
+        {
+            throw new ArgumentException($"table of length {n} is too long for {FriendlyName(target)}");
+        }
+
+        Reserve(l, 4);
+        var list = new List<T>((int)Math.Min(n, 1024UL));
+        var nils = 0;
+        for (var i = 1L; i <= (long)n; i++)
+        {
+            if (lua_rawgeti(l, abs, i) == TNil && ++nils > list.Count - nils + SparseSlack)
+            {
+                Pop(l, 1);
+                throw new ArgumentException($"table of length {n} is too sparse for {FriendlyName(target)} ({nils} of the first {i} elements are nil)");
+            }
+
+            try
+            {
+                list.Add((T)ReadAs(env, l, -1, typeof(T))!);
+            }
+            finally
+            {
+                Pop(l, 1);
+            }
+        }
+
+        return list;
+    }
+
+    private static string FriendlyName(Type t) => t.IsGenericType
+        ? t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)] + "<" + string.Join(", ", t.GetGenericArguments().Select(FriendlyName)) + ">"
+        : t.Name;
+
+    /// <summary>A System.Type: the table of an exposed type, a Type object (<c>typeof(...)</c>), or nil.</summary>
+    public static Type? ReadType(LuaEnvironment env, IntPtr l, int idx)
+    {
+        switch (lua_type(l, idx))
+        {
+            case TNil or TNone:
+                return null;
+            case TTable when env.Types.TypeOfTable(l, idx) is { } exposed:
+                return exposed;
+            case TUserdata when ReadUserdata(env, l, idx) is Type type:
+                return type;
+            case TTable:
+                throw new ArgumentException("Type expected, got a table that is not an exposed type");
+            default:
+                throw new ArgumentException($"Type expected, got {TypeName(l, idx)}");
+        }
     }
 
     /// <summary>The arguments from <paramref name="idx"/> on, for a params array.</summary>
@@ -382,7 +565,7 @@ internal static unsafe class LuaMarshal
             case TBoolean:
                 return lua_toboolean(l, idx) != 0;
             case TNumber:
-                return lua_isinteger(l, idx) != 0 ? lua_tointegerx(l, idx, null) : lua_tonumberx(l, idx, null);
+                return lua_isinteger(l, idx) != 0 ? (object)lua_tointegerx(l, idx, null) : lua_tonumberx(l, idx, null);
             case TString:
                 return ReadString(l, idx);
             case TTable:
@@ -440,18 +623,18 @@ internal static unsafe class LuaMarshal
         switch (Type.GetTypeCode(type))
         {
             case TypeCode.Boolean: return ReadBoolean(l, idx);
-            case TypeCode.Byte: return ReadByte(l, idx);
-            case TypeCode.SByte: return ReadSByte(l, idx);
-            case TypeCode.Int16: return ReadInt16(l, idx);
-            case TypeCode.UInt16: return ReadUInt16(l, idx);
-            case TypeCode.Int32: return ReadInt32(l, idx);
-            case TypeCode.UInt32: return ReadUInt32(l, idx);
-            case TypeCode.Int64: return ReadInteger(l, idx);
-            case TypeCode.UInt64: return ReadUInt64(l, idx);
-            case TypeCode.Single: return ReadSingle(l, idx);
-            case TypeCode.Double: return ReadNumber(l, idx);
-            case TypeCode.Decimal: return ReadDecimal(l, idx);
-            case TypeCode.Char: return ReadChar(l, idx);
+            case TypeCode.Byte: return ReadByte(env, l, idx);
+            case TypeCode.SByte: return ReadSByte(env, l, idx);
+            case TypeCode.Int16: return ReadInt16(env, l, idx);
+            case TypeCode.UInt16: return ReadUInt16(env, l, idx);
+            case TypeCode.Int32: return ReadInt32(env, l, idx);
+            case TypeCode.UInt32: return ReadUInt32(env, l, idx);
+            case TypeCode.Int64: return ReadInt64(env, l, idx);
+            case TypeCode.UInt64: return ReadUInt64(env, l, idx);
+            case TypeCode.Single: return ReadSingle(env, l, idx);
+            case TypeCode.Double: return ReadDouble(env, l, idx);
+            case TypeCode.Decimal: return ReadDecimal(env, l, idx);
+            case TypeCode.Char: return ReadChar(env, l, idx);
         }
 
         if (type == typeof(LuaTable))
@@ -479,6 +662,14 @@ internal static unsafe class LuaMarshal
             return ArrayReader(type.GetElementType()!)(env, l, idx);
         }
 
+        switch (Binding.ParamSlot.KindOf(type))
+        {
+            case Binding.ParamKind.Type:
+                return ReadType(env, l, idx);
+            case Binding.ParamKind.Sequence or Binding.ParamKind.Map when t == TTable:
+                return CollectionReader(type)(env, l, idx);
+        }
+
         throw new ArgumentException($"{type.Name} expected, got {TypeName(l, idx)}");
     }
 
@@ -493,6 +684,28 @@ internal static unsafe class LuaMarshal
                 var m = typeof(LuaMarshal).GetMethod(nameof(ReadArray))!.MakeGenericMethod(element);
                 reader = m.CreateDelegate<Func<LuaEnvironment, IntPtr, int, object?>>();
                 ArrayReaders[element] = reader;
+            }
+
+            return reader;
+        }
+    }
+
+    private static readonly Dictionary<Type, Func<LuaEnvironment, IntPtr, int, object?>> CollectionReaders = [];
+
+    /// <summary>The reader of a list, enumerable or dictionary type, made once per type.</summary>
+    public static Func<LuaEnvironment, IntPtr, int, object?> CollectionReader(Type type)
+    {
+        lock (CollectionReaders)
+        {
+            if (!CollectionReaders.TryGetValue(type, out var reader))
+            {
+                var args = type.GetGenericArguments();
+                var m = args.Length == 1
+                    ? typeof(LuaMarshal).GetMethod(nameof(ReadSequence))!.MakeGenericMethod(args[0])
+                    : typeof(LuaMarshal).GetMethod(nameof(ReadMap))!.MakeGenericMethod(args[0], args[1]);
+                var read = m.CreateDelegate<Func<LuaEnvironment, IntPtr, int, Type, object?>>();
+                reader = (e, l, i) => read(e, l, i, type);
+                CollectionReaders[type] = reader;
             }
 
             return reader;

@@ -53,10 +53,15 @@ local function wrapall(methods, arity, into)
     end
 end
 
--- The message handler of every call from .NET: keeps the message and the traceback apart.
+-- The message handler of every call from .NET. Lua also runs it for errors raised inside `load`
+-- and friends under that call, whose callers see the handler's result as the message: so the
+-- message stays a string, and the traceback goes aside for .NET to pick up.
+local lasttb = {}
+B.lasttb = lasttb
 function B.msgh(m)
     if type(m) ~= 'string' then m = tostring(m) end
-    return { m, traceback(nil, 2) }
+    lasttb[1] = traceback(nil, 2)
+    return m
 end
 
 -- Where a function was defined, for the leak report.
@@ -149,6 +154,16 @@ function B.preload(name, cf)
 end
 
 B.cache = setmetatable({}, { __mode = 'v' })
+
+-- Typed values, overload choice and typeof: Zorva.Int16(300), Zorva.Overload(T, 'Write', 'short').
+local G = _G
+function B.install(typed, pick, typeofcf)
+    local Z = G.Zorva
+    if type(Z) ~= 'table' then Z = {} rawset(G, 'Zorva', Z) end
+    for k, f in pairs(typed) do rawset(Z, k, wrap(f)) end
+    rawset(Z, 'Overload', function(...) return wrap((fin(pick(...)))) end)
+    rawset(G, 'typeof', wrap(typeofcf))
+end
 
 return B
 """;
