@@ -36,6 +36,7 @@ public sealed class PlayerSession
 
         var catalog = AssetCatalog.Default;
         catalog.ComponentTypes = world.ComponentTypes;
+        catalog.Limits = world.Limits;
         world.Assets = catalog;
         var bundleFolder = DataFolders.BundleFolder(dataFolder);
         BuiltShaders.Open(bundleFolder, catalog);

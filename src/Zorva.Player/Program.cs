@@ -9,6 +9,7 @@ if (Array.IndexOf(args, "--lua") >= 0)
     {
         var catalog = Zorva.Engine.Assets.AssetCatalog.Default;
         catalog.ComponentTypes = world.ComponentTypes;
+        catalog.Limits = world.Limits;
         world.Assets = catalog;
         GameFont.GiveToGui(world, world.App.DataFolder);
         var bundleFolder = DataFolders.BundleFolder(world.App.DataFolder);

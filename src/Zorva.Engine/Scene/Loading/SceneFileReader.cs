@@ -12,7 +12,7 @@ internal static class SceneFileReader
 
     public static Scene Read(World world, string sceneName, string fileName, string json)
     {
-        var reader = new ObjectTreeReader(fileName, world.ComponentTypes, world.Assets);
+        var reader = new ObjectTreeReader(fileName, world.ComponentTypes, world.Assets, world.Limits);
         try
         {
             using var document = JsonDocument.Parse(json, ObjectTreeReader.JsonOptions);

@@ -29,12 +29,15 @@ internal sealed class ObjectTreeReader
     private readonly List<(Component Component, AuthoredMember Member, JsonElement Value, string Path)> fields = [];
     private readonly List<SceneObject> roots = [];
     private readonly FieldValueReader values;
+    private readonly EngineLimits limits;
+    private int objectCount;
 
-    public ObjectTreeReader(string file, ComponentTypes types, IAssetResolver assets)
+    public ObjectTreeReader(string file, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null)
     {
         this.file = file;
         this.types = types;
         this.assets = assets;
+        this.limits = limits ?? EngineLimits.Default;
         values = new FieldValueReader(file, ids, assets);
     }
 
@@ -117,6 +120,7 @@ internal sealed class ObjectTreeReader
             throw Fail(path, "expected either \"transform\" or \"rect\", not both");
         }
         var name = element.TryGetProperty("name", out var nameElement) ? ReadString(nameElement, path + ".name") : "Object";
+        CountObjects(1, path);
         var obj = new SceneObject(name, hasRect);
         parent?.AddChildDetached(obj.Transform);
         ReadCommon(obj, element, path);
@@ -156,6 +160,7 @@ internal sealed class ObjectTreeReader
         {
             throw Fail(path + ".template", $"expected a template that loads, but \"{templatePath}\" could not be loaded");
         }
+        CountObjects(ObjectCloner.CountObjects(template.Root), path);
         var obj = ObjectCloner.Clone(template.Root);
         parent?.AddChildDetached(obj.Transform);
         if (element.TryGetProperty("name", out var name))
@@ -176,6 +181,16 @@ internal sealed class ObjectTreeReader
             ReadRect(layout, rect, path + ".rect");
         }
         return obj;
+    }
+
+    /// <summary>Counts objects before they are made, so a file that would make too many fails first.</summary>
+    private void CountObjects(int count, string path)
+    {
+        objectCount += count;
+        if (objectCount > limits.MaxObjectsPerInstantiation)
+        {
+            throw Fail(path, $"expected at most {limits.MaxObjectsPerInstantiation} objects (MaxObjectsPerInstantiation), but the file makes more");
+        }
     }
 
     private void ReadCommon(SceneObject obj, JsonElement element, string path)
