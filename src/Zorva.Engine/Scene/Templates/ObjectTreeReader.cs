@@ -30,15 +30,23 @@ internal sealed class ObjectTreeReader
     private readonly List<SceneObject> roots = [];
     private readonly FieldValueReader values;
     private readonly EngineLimits limits;
+    private readonly ICollection<ContentError>? unknownComponents;
     private int objectCount;
 
-    public ObjectTreeReader(string file, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null)
+    /// <param name="unknownComponents">
+    /// When given, a component of a type not known here is left out and listed instead of failing
+    /// the file: a check without the game's own types still checks everything else. Such a check
+    /// does not log missing assets either: the tool checks references against its own sources.
+    /// </param>
+    public ObjectTreeReader(string file, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null,
+        ICollection<ContentError>? unknownComponents = null)
     {
         this.file = file;
         this.types = types;
         this.assets = assets;
         this.limits = limits ?? EngineLimits.Default;
-        values = new FieldValueReader(file, ids, assets);
+        this.unknownComponents = unknownComponents;
+        values = new FieldValueReader(file, ids, assets, reportMissingAssets: unknownComponents is null);
     }
 
     /// <summary>Reads one object tree (a template's root, or one of a scene's objects).</summary>
@@ -224,7 +232,16 @@ internal sealed class ObjectTreeReader
         var typeName = ReadString(typeElement, path + ".type");
         if (!types.TryResolve(typeName, out var type))
         {
-            throw Fail(path + ".type", $"expected a known component type, found \"{typeName}\"");
+            if (unknownComponents is null)
+            {
+                throw Fail(path + ".type", $"expected a known component type, found \"{typeName}\"");
+            }
+            unknownComponents.Add(new ContentError(file, path + ".type", $"component type \"{typeName}\" is not known here; its fields are not checked"));
+            if (element.TryGetProperty("id", out var unknownId))
+            {
+                Register(unknownId, obj, path + ".id"); // still taken, so duplicates are found
+            }
+            return;
         }
         var problem = ComponentFactory.Problem(type);
         if (problem is not null)

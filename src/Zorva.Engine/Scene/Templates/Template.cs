@@ -25,8 +25,13 @@ public sealed class Template : EngineObject
     /// <summary>The authored tree. Change it only to change every later copy.</summary>
     public SceneObject Root { get; }
 
-    /// <summary>Reads a template from its JSON text; <paramref name="path"/> names it in errors.</summary>
-    public static LoadResult<Template> Load(string json, string path, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null)
+    /// <summary>
+    /// Reads a template from its JSON text; <paramref name="path"/> names it in errors. With
+    /// <paramref name="unknownComponents"/>, components of types not known here are listed there
+    /// and left out instead of failing the load (for checking content without the game's types).
+    /// </summary>
+    public static LoadResult<Template> Load(string json, string path, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null,
+        ICollection<ContentError>? unknownComponents = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         limits ??= EngineLimits.Default;
@@ -34,7 +39,7 @@ public sealed class Template : EngineObject
         {
             return Failed(new ContentError(path, "$", $"expected templates nested at most {limits.MaxTemplateNesting} deep (MaxTemplateNesting)"));
         }
-        var reader = new ObjectTreeReader(path, types, assets, limits);
+        var reader = new ObjectTreeReader(path, types, assets, limits, unknownComponents);
         loadDepth++;
         try
         {
