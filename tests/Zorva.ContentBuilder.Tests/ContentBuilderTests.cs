@@ -321,6 +321,42 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.False(Directory.Exists(content.Output) && Directory.EnumerateFiles(content.Output).Any(f => File.ReadAllText(f).Contains("not game content")));
     }
 
+    [Theory]
+    [InlineData("Lua/Tests/check.lua", false)]
+    [InlineData("Lua/Game/Tests/fixture.lua", false)]
+    [InlineData("Lua/Tests/Deeper/helper.lua", false)]
+    [InlineData("Lua/Game/Tests.lua", true)] // a module named Tests is game code
+    [InlineData("Lua/Game/TestsOfTime/clock.lua", true)]
+    public void Lua_scripts_in_a_tests_folder_are_not_shipped(string file, bool shipped)
+    {
+        content.Write(file, "return 'test only'");
+        var module = file["Lua/".Length..^".lua".Length];
+        var bundle = BundleNaming.Fill(BundleNaming.LuaPattern, BundleNaming.FromLuaPath(module));
+
+        var result = content.Build();
+
+        Assert.Equal(shipped, result.Built.Contains(bundle));
+        Assert.Equal(shipped, File.Exists(Path.Combine(content.Output, bundle)));
+        Assert.Equal(ContentFixture.BundleNames.Length + (shipped ? 1 : 0), result.Built.Count);
+    }
+
+    [Fact]
+    public void The_games_own_content_builds_without_its_script_tests()
+    {
+        using var output = new TempFolder();
+        var game = Path.Combine(RepoRoot(), "game", "Assets");
+        var tests = Directory.GetFiles(Path.Combine(game, "Lua", ContentScanner.LuaTestFolder), "*.lua");
+        Assert.NotEmpty(tests);
+
+        var result = ContentBuilder.Build(new ContentBuildOptions(game, output.Path) { Force = true });
+
+        Assert.NotEmpty(result.Built);
+        Assert.Contains("lua_main.txt.zv", result.Built);
+        Assert.DoesNotContain(result.Built, b => b.StartsWith("lua_tests_", StringComparison.Ordinal));
+        var manifest = catalog.OpenFile(Path.Combine(output.Path, BundleNaming.ManifestBundleName))!.LoadAsset<BundleManifest>(BundleNaming.ManifestAssetName)!;
+        Assert.DoesNotContain(manifest.GetAllBundles(), b => b.StartsWith("lua_tests_", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Templates_nested_in_a_loop_are_refused()
     {
@@ -377,6 +413,18 @@ public sealed class ContentBuilderTests : IDisposable
         public Font? Font { get; set; }
 
         public string Content { get; set; } = string.Empty;
+    }
+
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
+            {
+                return dir;
+            }
+        }
+        throw new InvalidOperationException("repository root not found from " + source);
     }
 
     private BundleManifest LoadManifest()

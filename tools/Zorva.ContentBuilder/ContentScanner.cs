@@ -3,9 +3,10 @@ using Zorva.Engine.Assets;
 namespace Zorva.ContentBuilder;
 
 /// <summary>
-/// Finds the sources of a content folder: Lua/**.lua, Protobuf/*.pb (or *.bytes, or *.proto to
-/// compile), and every file under ZVAssets/ and ZVBuilder/ except hidden files and sprite
-/// sidecars (Name.png.sprite).
+/// Finds the sources of a content folder: Lua/**.lua except the script tests (any folder named
+/// Tests under Lua/, which the script runner reads from disk and which never ship), Protobuf/*.pb
+/// (or *.bytes, or *.proto to compile), and every file under ZVAssets/ and ZVBuilder/ except
+/// hidden files and sprite sidecars (Name.png.sprite).
 /// The result is sorted by bundle name so every run sees the same order.
 /// </summary>
 public static class ContentScanner
@@ -14,6 +15,9 @@ public static class ContentScanner
 
     /// <summary>A data-table definition, compiled into its descriptor set when built.</summary>
     public const string ProtoExtension = ".proto";
+
+    /// <summary>Lua scripts in a folder of this name are the game's tests and their fixtures, not game code.</summary>
+    public const string LuaTestFolder = "Tests";
     private static readonly string[] AssetFolders = ["ZVAssets", "ZVBuilder"];
 
     public static IReadOnlyList<SourceItem> Scan(string contentRoot, ICollection<string> warnings)
@@ -33,6 +37,10 @@ public static class ContentScanner
         foreach (var file in Files(lua, contentRoot).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
         {
             var luaPath = Relative(lua, file)[..^".lua".Length];
+            if (luaPath.Split('/').SkipLast(1).Contains(LuaTestFolder, StringComparer.Ordinal))
+            {
+                continue;
+            }
             var bundle = BundleNaming.Fill(BundleNaming.LuaPattern, BundleNaming.FromLuaPath(luaPath));
             items.Add(new SourceItem(SourceKind.Lua, file, "Lua/" + luaPath, bundle, BundleNaming.AssetNameOf(luaPath), null));
         }
