@@ -79,7 +79,7 @@ public sealed class ContentBuilderTests : IDisposable
         var template = catalog.OpenFile(Path.Combine(content.Output, login))!.LoadAsset<TemplateAsset>("Login.prefab")!;
         var world = new HeadlessHost().World;
 
-        var copy = world.Instantiate(template.Template!);
+        var copy = world.Instantiate(template.Template!)!;
 
         Assert.DoesNotContain("//", template.Json);
         Assert.Equal("Assets/ZVAssets/UI/Prefabs/Login.prefab", template.SourcePath);
