@@ -9,6 +9,12 @@ namespace Zorva.Engine;
 /// </summary>
 public class Transform : Component
 {
+    // Kept per thread for the two walks that run on every placement change, which call no user code.
+    [ThreadStatic]
+    private static SubtreeWalk? spareWalk;
+    [ThreadStatic]
+    private static List<Transform>? spareLine;
+
     private List<Transform>? children; // made on the first child: most objects are leaves
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -314,7 +320,9 @@ public class Transform : Component
         {
             return;
         }
-        var walk = new SubtreeWalk(this);
+        var walk = spareWalk ?? new SubtreeWalk();
+        spareWalk = null;
+        walk.Reset(this);
         walk.MoveNext();
         while (walk.MoveNext())
         {
@@ -325,6 +333,7 @@ public class Transform : Component
             }
             walk.Current.worldDirty = true;
         }
+        spareWalk = walk;
     }
 
     /// <summary>Brings the cached world values up to date, the stale ancestors first, top down without recursion.</summary>
@@ -340,7 +349,8 @@ public class Transform : Component
             return;
         }
         // Stale transforms form an unbroken line up from here, because a fresh one has only fresh ancestors.
-        var line = new List<Transform>();
+        var line = spareLine ?? [];
+        spareLine = null;
         for (var t = this; t is { worldDirty: true }; t = t.parent)
         {
             line.Add(t);
@@ -348,6 +358,11 @@ public class Transform : Component
         for (var i = line.Count - 1; i >= 0; i--)
         {
             line[i].ComputeWorld();
+        }
+        line.Clear();
+        if (line.Capacity <= 1024)
+        {
+            spareLine = line; // a deep chain's list is not kept alive
         }
     }
 
