@@ -48,10 +48,12 @@ public sealed class InstantiationLimitTests : IDisposable
         Assert.Equal(succeeds ? 0 : 1, console.Naming("MaxObjectsPerInstantiation").Length);
     }
 
-    [Fact]
-    public void Eight_bundles_each_holding_ten_copies_of_the_next_fail_to_load_by_the_object_limit()
+    [Theory]
+    [InlineData(5_000, 4)] // level 4 makes 1,111 objects; level 3 would make 11,111
+    [InlineData(100_000, 3)] // the default: level 3 loads, level 2 would make 111,111
+    public void Eight_bundles_each_holding_ten_copies_of_the_next_fail_to_load_by_the_object_limit(int limit, int deepestLoading)
     {
-        var catalog = new AssetCatalog { Limits = new EngineLimits { MaxObjectsPerInstantiation = 5_000 } };
+        var catalog = new AssetCatalog { Limits = new EngineLimits { MaxObjectsPerInstantiation = limit } };
         try
         {
             for (var level = 0; level < 8; level++)
@@ -64,8 +66,7 @@ public sealed class InstantiationLimitTests : IDisposable
                 Assert.NotNull(catalog.OpenFile(folder.Write(name, bytes)));
             }
 
-            // Level 4 makes 1,111 objects; level 3 would make 11,111.
-            Assert.NotNull(catalog.Find(BundleNaming.FromAssetPath(PrefabPath(4)))!.LoadAsset<Template>("L4.prefab"));
+            Assert.NotNull(catalog.Find(BundleNaming.FromAssetPath(PrefabPath(deepestLoading)))!.LoadAsset<Template>($"L{deepestLoading}.prefab"));
             Assert.Empty(console.Naming("MaxObjectsPerInstantiation"));
             Assert.Null(catalog.Find(BundleNaming.FromAssetPath(PrefabPath(0)))!.LoadAsset<Template>("L0.prefab"));
             Assert.NotEmpty(console.Naming("MaxObjectsPerInstantiation"));
