@@ -25,6 +25,9 @@ internal sealed class SubtreeWalk
     /// <summary>How many transforms lie between <see cref="Current"/> and the walk's root (0 at the root).</summary>
     public int Depth => frames.Count;
 
+    /// <summary>Room the walker's stack has grown to (a deep walk leaves it large).</summary>
+    public int Capacity => frames.Capacity;
+
     public void Reset(Transform root)
     {
         frames.Clear();

@@ -333,7 +333,10 @@ public class Transform : Component
             }
             walk.Current.worldDirty = true;
         }
-        spareWalk = walk;
+        if (walk.Capacity <= 1024)
+        {
+            spareWalk = walk; // a deep subtree's stack is not kept alive
+        }
     }
 
     /// <summary>Brings the cached world values up to date, the stale ancestors first, top down without recursion.</summary>
