@@ -9,4 +9,13 @@ namespace Zorva.Engine;
 public sealed record EngineLimits
 {
     public static EngineLimits Default { get; } = new();
+
+    /// <summary>Objects one instantiation, template load or scene file may make, nested templates included.</summary>
+    public int MaxObjectsPerInstantiation { get; init; } = 100_000;
+
+    /// <summary>Templates nested inside templates while one template loads.</summary>
+    public int MaxTemplateNesting { get; init; } = 32;
+
+    /// <summary>Pixels along either side of a texture decoded from an image, checked before decoding.</summary>
+    public int MaxTextureSize { get; init; } = 8192;
 }

@@ -58,6 +58,7 @@ public sealed class PlayerSession
     {
         var catalog = AssetCatalog.Default;
         catalog.ComponentTypes = world.ComponentTypes;
+        catalog.Limits = world.Limits;
         world.Assets = catalog;
         GameFont.GiveToGui(world, dataFolder);
         var bundleFolder = DataFolders.BundleFolder(dataFolder);

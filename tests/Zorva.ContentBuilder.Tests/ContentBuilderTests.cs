@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Zorva.Engine;
 using Zorva.Engine.Assets;
+using Zorva.Engine.Tests.Assets;
 
 namespace Zorva.ContentBuilder.Tests;
 
@@ -78,7 +79,7 @@ public sealed class ContentBuilderTests : IDisposable
         var template = catalog.OpenFile(Path.Combine(content.Output, login))!.LoadAsset<TemplateAsset>("Login.prefab")!;
         var world = new HeadlessHost().World;
 
-        var copy = world.Instantiate(template.Template!);
+        var copy = world.Instantiate(template.Template!)!;
 
         Assert.DoesNotContain("//", template.Json);
         Assert.Equal("Assets/ZVAssets/UI/Prefabs/Login.prefab", template.SourcePath);
@@ -87,7 +88,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal("Item", item.Name);
         var sprite = item.GetComponent<TestImage>()!.Sprite;
         var font = item.GetComponent<TestText>()!.Font;
-        Assert.Equal("Bag", item.GetComponent<TestText>()!.Text);
+        Assert.Equal("Bag", item.GetComponent<TestText>()!.Content);
         Assert.Equal(new PixelRect(4, 4, 4, 4), sprite!.Rect);
         Assert.Equal(16, sprite.PixelsPerUnit);
         Assert.Equal((8, 8), (sprite.Texture.Width, sprite.Texture.Height));
@@ -199,6 +200,14 @@ public sealed class ContentBuilderTests : IDisposable
         { "ZVAssets/UI/Icons/Bag.png.sprite", """{ "sprites": [ { "name": "big", "rect": [0, 0, 9, 9] } ] }""", "Bag.png.sprite: sprite 'big' rectangle" },
         { "Lua/MAIN.lua", "x", "both make the bundle lua_main.txt.zv" },
         { "ZVAssets/Shaders/Bad.shader", "property _A float 1", "Bad.shader: shader no 'shader NAME' line" },
+        // What the player's own reader refuses is refused at build time, naming the file and the place.
+        { "ZVAssets/UI/Prefabs/Self.prefab", """{ "name": "Self", "children": [ { "template": "Assets/ZVAssets/UI/Prefabs/Self.prefab" } ] }""", "Self.prefab: templates nest in a loop: Assets/ZVAssets/UI/Prefabs/Self.prefab -> Assets/ZVAssets/UI/Prefabs/Self.prefab" },
+        { "ZVAssets/UI/Prefabs/Num.prefab", """{ "name": "Num", "components": [ { "type": "Text", "fields": { "content": 5 } } ] }""", "Num.prefab: $.components[0].fields.content: expected a string, found the number 5" },
+        { "ZVAssets/UI/Prefabs/Dup.prefab", """{ "name": "Dup", "id": 1, "children": [ { "name": "Twin", "id": 1 } ] }""", "Dup.prefab: $.children[0].id: expected an id not used before in this file, but 1 is taken by 'Dup'" },
+        { "ZVAssets/UI/Prefabs/Huge.prefab", """{ "name": "Huge", "id": 1e400 }""", "Huge.prefab: $.id: expected a whole number" },
+        { "ZVAssets/UI/Prefabs/Odd.prefab", """{ "name": "Odd", "colour": "red" }""", "Odd.prefab: $.colour: unknown property \"colour\"" },
+        { "ZVAssets/Scenes/Twice.scene", """{ "name": "Twice", "objects": [ { "id": 7 }, { "id": 7 } ] }""", "Twice.scene: $.objects[1].id: expected an id not used before" },
+        { "ZVAssets/Scenes/Field.scene", """{ "name": "Field", "objects": [ { "components": [ { "type": "Image", "fields": { "raycastTarget": "yes" } } ] } ] }""", "Field.scene: $.objects[0].components[0].fields.raycastTarget: expected true or false" },
     };
 
     [Theory]
@@ -225,6 +234,127 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(1, Zorva.Engine.Render.Shader.AddAll(bundle));
         Assert.True(Zorva.Engine.Render.Shader.Find("UI/Test")!.HasProperty("_Color"));
         Zorva.Engine.Render.Shader.Remove("UI/Test");
+    }
+
+    [Fact]
+    public void A_nested_template_the_player_would_refuse_fails_the_template_that_names_it_with_the_nested_file_named()
+    {
+        content.Write("ZVAssets/UI/Prefabs/Item.prefab", """{ "name": "Item", "components": [ { "type": "Text", "fields": { "content": true } } ] }""");
+
+        var e = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.Contains("Item.prefab: $.components[0].fields.content: expected a string", e.Message);
+    }
+
+    [Fact]
+    public void Components_of_the_games_own_types_are_not_known_to_the_builder_and_do_not_fail_it()
+    {
+        content.Write("ZVAssets/UI/Prefabs/Bound.prefab", """
+            { "name": "Bound", "id": 1, "components": [ { "type": "Game.Only.Behaviour", "id": 2, "fields": { "anything": 5 } } ] }
+            """);
+
+        Assert.Contains("zvassets_ui_prefabs_bound.prefab.zv", content.Build().Built);
+    }
+
+    [Theory]
+    [InlineData(8192, true)]
+    [InlineData(8193, false)]
+    public void Images_over_the_players_texture_size_limit_are_refused(int width, bool builds)
+    {
+        var png = TestImages.Declaring(width, 4);
+        File.WriteAllBytes(Path.Combine(content.Content, "ZVAssets/UI/Icons/Wide.png"), png);
+
+        if (builds)
+        {
+            Assert.Contains("zvassets_ui_icons_wide.png.zv", content.Build().Built);
+        }
+        else
+        {
+            var e = Assert.Throws<ContentBuildException>(() => content.Build());
+            Assert.Contains($"Wide.png: image 'Wide.png' is {width}x4, more than MaxTextureSize (8192) per side", e.Message);
+        }
+    }
+
+    public static TheoryData<string, string, string?> Links => new()
+    {
+        // link in the content folder, what it points at (relative to the temp root), the error (null: it builds)
+        { "ZVAssets/UI/secret.txt", "outside/secret.txt", "outside the content folder" },
+        { "Lua/leak.lua", "outside/secret.txt", "outside the content folder" },
+        { "ZVAssets/Elsewhere", "outside", "outside the content folder" },
+        { "ZVAssets/UI/gone.txt", "outside/none.txt", "which does not exist" },
+        // Inside, but through a folder link that leads out.
+        { "ZVAssets/UI/through.txt", "Assets/Other/out/secret.txt", "outside the content folder" },
+        { "ZVAssets/UI/copy.txt", "Assets/Other/fine.txt", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Symbolic_links_out_of_the_content_folder_fail_the_build_naming_the_link(string link, string target, string? error)
+    {
+        Directory.CreateDirectory(Path.Combine(content.Root, "outside"));
+        File.WriteAllText(Path.Combine(content.Root, "outside", "secret.txt"), "not game content");
+        content.Write("Other/fine.txt", "shared");
+        Directory.CreateSymbolicLink(Path.Combine(content.Content, "Other", "out"), Path.Combine(content.Root, "outside"));
+        var linkPath = Path.Combine(content.Content, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(linkPath)!);
+        var targetPath = Path.Combine(content.Root, target);
+        if (Directory.Exists(targetPath))
+        {
+            Directory.CreateSymbolicLink(linkPath, targetPath);
+        }
+        else
+        {
+            File.CreateSymbolicLink(linkPath, targetPath);
+        }
+
+        if (error is null)
+        {
+            var built = content.Build();
+            var bundle = catalog.OpenFile(Path.Combine(content.Output, "zvassets_ui_copy.txt.zv"))!;
+            Assert.Equal("shared", bundle.LoadAsset<TextAsset>("copy.txt")!.Text);
+            Assert.Contains("zvassets_ui_copy.txt.zv", built.Built);
+            return;
+        }
+        var e = Assert.Throws<ContentBuildException>(() => content.Build());
+        Assert.StartsWith(linkPath + ": a symbolic link to ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(error, e.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(content.Output) && Directory.EnumerateFiles(content.Output).Any(f => File.ReadAllText(f).Contains("not game content")));
+    }
+
+    [Theory]
+    [InlineData("Lua/Tests/check.lua", false)]
+    [InlineData("Lua/Game/Tests/fixture.lua", false)]
+    [InlineData("Lua/Tests/Deeper/helper.lua", false)]
+    [InlineData("Lua/Game/Tests.lua", true)] // a module named Tests is game code
+    [InlineData("Lua/Game/TestsOfTime/clock.lua", true)]
+    public void Lua_scripts_in_a_tests_folder_are_not_shipped(string file, bool shipped)
+    {
+        content.Write(file, "return 'test only'");
+        var module = file["Lua/".Length..^".lua".Length];
+        var bundle = BundleNaming.Fill(BundleNaming.LuaPattern, BundleNaming.FromLuaPath(module));
+
+        var result = content.Build();
+
+        Assert.Equal(shipped, result.Built.Contains(bundle));
+        Assert.Equal(shipped, File.Exists(Path.Combine(content.Output, bundle)));
+        Assert.Equal(ContentFixture.BundleNames.Length + (shipped ? 1 : 0), result.Built.Count);
+    }
+
+    [Fact]
+    public void The_games_own_content_builds_without_its_script_tests()
+    {
+        using var output = new TempFolder();
+        var game = Path.Combine(RepoRoot(), "game", "Assets");
+        var tests = Directory.GetFiles(Path.Combine(game, "Lua", ContentScanner.LuaTestFolder), "*.lua");
+        Assert.NotEmpty(tests);
+
+        var result = ContentBuilder.Build(new ContentBuildOptions(game, output.Path) { Force = true });
+
+        Assert.NotEmpty(result.Built);
+        Assert.Contains("lua_main.txt.zv", result.Built);
+        Assert.DoesNotContain(result.Built, b => b.StartsWith("lua_tests_", StringComparison.Ordinal));
+        var manifest = catalog.OpenFile(Path.Combine(output.Path, BundleNaming.ManifestBundleName))!.LoadAsset<BundleManifest>(BundleNaming.ManifestAssetName)!;
+        Assert.DoesNotContain(manifest.GetAllBundles(), b => b.StartsWith("lua_tests_", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -270,7 +400,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.True(loaded.Succeeded, loaded.Error?.ToString());
         var login = world.Find("Root/Login");
         Assert.NotNull(login);
-        Assert.Equal("Bag", login.Transform.Find("Item")!.SceneObject.GetComponent<TestText>()!.Text);
+        Assert.Equal("Bag", login.Transform.Find("Item")!.SceneObject.GetComponent<TestText>()!.Content);
     }
 
     public sealed class TestImage : Component
@@ -282,7 +412,19 @@ public sealed class ContentBuilderTests : IDisposable
     {
         public Font? Font { get; set; }
 
-        public string Text { get; set; } = string.Empty;
+        public string Content { get; set; } = string.Empty;
+    }
+
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
+            {
+                return dir;
+            }
+        }
+        throw new InvalidOperationException("repository root not found from " + source);
     }
 
     private BundleManifest LoadManifest()

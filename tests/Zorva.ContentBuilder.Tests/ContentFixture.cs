@@ -36,7 +36,7 @@ public sealed class ContentFixture : IDisposable
               "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1] },
               "components": [
                 { "type": "Image", "id": 2, "fields": { "sprite": { "asset": "Assets/ZVAssets/UI/Icons/Bag.png", "sub": "corner" } } },
-                { "type": "Text", "id": 3, "fields": { "font": { "asset": "Assets/ZVAssets/Fonts/Sans.ttf" }, "text": "Bag" } }
+                { "type": "Text", "id": 3, "fields": { "font": { "asset": "Assets/ZVAssets/Fonts/Sans.ttf" }, "content": "Bag" } }
               ],
               "children": []
             }

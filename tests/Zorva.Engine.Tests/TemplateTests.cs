@@ -78,8 +78,8 @@ public class TemplateTests
     public void Instantiation_remaps_a_reference_to_a_sibling_onto_the_copys_sibling()
     {
         var template = Load(Panel);
-        var first = World.Instantiate(template);
-        var second = World.Instantiate(template);
+        var first = World.Instantiate(template)!;
+        var second = World.Instantiate(template)!;
 
         foreach (var copy in new[] { first, second })
         {
@@ -114,7 +114,7 @@ public class TemplateTests
         parent.Transform.LocalPosition = new Vector3(100, 0, 0);
         Assert.Empty(log.Lines);
 
-        var copy = World.Instantiate(template, parent.Transform);
+        var copy = World.Instantiate(template, parent.Transform)!;
 
         Assert.Same(parent.Transform, copy.Transform.Parent);
         Assert.Equal(new Vector3(1, 2, 0), copy.Transform.LocalPosition);
@@ -134,7 +134,7 @@ public class TemplateTests
         sample.names = ["x"];
         sample.runtimeOnly = 9;
 
-        var copy = World.Instantiate(original);
+        var copy = World.Instantiate(original)!;
         var copied = copy.GetComponent<SampleBehaviour>()!;
 
         Assert.Same(copy.Transform.GetChild(0).SceneObject, copied.target);
@@ -154,8 +154,8 @@ public class TemplateTests
         var parent = World.CreateObject("Parent");
         parent.Transform.LocalPosition = new Vector3(-5, 0, 0);
 
-        var kept = World.Instantiate(original, parent.Transform, worldPositionStays: true);
-        var local = World.Instantiate(original, parent.Transform);
+        var kept = World.Instantiate(original, parent.Transform, worldPositionStays: true)!;
+        var local = World.Instantiate(original, parent.Transform)!;
 
         TransformTests.AssertClose(new Vector3(11, 2, 0), kept.Transform.Position);
         TransformTests.AssertClose(new Vector3(1, 2, 0), local.Transform.LocalPosition);
@@ -182,7 +182,7 @@ public class TemplateTests
         var resolver = new TemplateFileResolver(folder.Path, World.ComponentTypes, assets);
 
         var list = Assert.IsType<Template>(resolver.Resolve("Assets/ZVAssets/UI/Prefabs/List.prefab", null, typeof(Template)));
-        var copy = World.Instantiate(list);
+        var copy = World.Instantiate(list)!;
 
         var item1 = copy.Transform.Find("Item1")!.SceneObject;
         var item2 = copy.Transform.Find("Item2")!.SceneObject;

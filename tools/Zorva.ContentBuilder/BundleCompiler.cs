@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zorva.Engine;
 using Zorva.Engine.Assets;
 
 namespace Zorva.ContentBuilder;
@@ -12,10 +13,14 @@ public sealed class BundleCompiler
 {
     private readonly Dictionary<string, SourceItem> byAssetPath;
     private readonly Dictionary<string, HashSet<string>> spriteNames = new(StringComparer.Ordinal);
+    private readonly TemplateSources templates;
+    private readonly EngineLimits limits;
 
-    public BundleCompiler(IReadOnlyList<SourceItem> sources)
+    public BundleCompiler(IReadOnlyList<SourceItem> sources, EngineLimits? limits = null)
     {
         byAssetPath = sources.Where(s => s.Kind == SourceKind.Asset).ToDictionary(s => s.Id, StringComparer.Ordinal);
+        this.limits = limits ?? EngineLimits.Default;
+        templates = new TemplateSources(byAssetPath, this.limits);
     }
 
     public static AssetKind KindOf(SourceItem source)
@@ -58,6 +63,7 @@ public sealed class BundleCompiler
         {
             case AssetKind.Texture:
                 var size = Texture.ReadSize(bytes) ?? throw new ContentBuildException($"{source.FilePath}: not a PNG or JPEG image");
+                CheckTextureSize(source, bytes);
                 writer.Add(source.EntryName, AssetKind.Texture, bytes);
                 foreach (var (name, definition) in SpriteSidecar.Read(source, size.Width, size.Height))
                 {
@@ -140,6 +146,16 @@ public sealed class BundleCompiler
                 }
             }
             dependencies.Remove(source.BundleName);
+            // Read as the player reads it, so that whatever builds also loads.
+            var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
+            if (kind == AssetKind.Template)
+            {
+                templates.CheckTemplate(source, text);
+            }
+            else if (kind == AssetKind.Scene)
+            {
+                templates.CheckScene(source, text);
+            }
 
             // Stored compact, without the comments people may have written.
             using var buffer = new MemoryStream();
@@ -178,6 +194,19 @@ public sealed class BundleCompiler
             spriteNames.Add(image.Id, names);
         }
         return names;
+    }
+
+    /// <summary>The player refuses textures over its size limit, so the build does too.</summary>
+    private void CheckTextureSize(SourceItem source, byte[] bytes)
+    {
+        try
+        {
+            Texture.CheckSize(source.EntryName, bytes, limits);
+        }
+        catch (Exception e) when (e is TextureSizeException or InvalidDataException)
+        {
+            throw new ContentBuildException($"{source.FilePath}: {e.Message}", e);
+        }
     }
 
     private static void CheckFont(SourceItem source, byte[] bytes)

@@ -118,38 +118,45 @@ public static class ContentBuilder
         return FileWriter.Hash(buffer.ToArray());
     }
 
-    /// <summary>A template that contains itself, directly or not, could never be instantiated.</summary>
+    /// <summary>
+    /// A template that contains itself, directly or not, could never be instantiated. Walked on a
+    /// list of its own, so a long chain of references costs no call stack.
+    /// </summary>
     private static void CheckForCycles(BuildRecord record, IReadOnlyList<SourceItem> sources)
     {
-        var state = new Dictionary<string, int>(StringComparer.Ordinal);
-        var path = new List<string>();
-        foreach (var name in record.Bundles.Keys)
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1: on the path, 2: done
+        var path = new List<(string Name, int Next)>();
+        foreach (var start in record.Bundles.Keys)
         {
-            Visit(name);
-        }
-
-        void Visit(string name)
-        {
-            if (state.GetValueOrDefault(name) == 2)
+            if (state.ContainsKey(start))
             {
-                return;
+                continue;
             }
-            if (state.GetValueOrDefault(name) == 1)
+            state[start] = 1;
+            path.Add((start, 0));
+            while (path.Count > 0)
             {
-                var loop = path.SkipWhile(p => p != name).Append(name).Select(n => sources.First(s => s.BundleName == n).FilePath);
-                throw new ContentBuildException("references go round in a loop: " + string.Join(" -> ", loop));
-            }
-            state[name] = 1;
-            path.Add(name);
-            if (record.Bundles.TryGetValue(name, out var r))
-            {
-                foreach (var d in r.Dependencies)
+                var (name, next) = path[^1];
+                var dependencies = record.Bundles.TryGetValue(name, out var r) ? r.Dependencies : [];
+                if (next >= dependencies.Count)
                 {
-                    Visit(d);
+                    state[name] = 2;
+                    path.RemoveAt(path.Count - 1);
+                    continue;
+                }
+                path[^1] = (name, next + 1);
+                var d = dependencies[next];
+                switch (state.GetValueOrDefault(d))
+                {
+                    case 1:
+                        var loop = path.Select(p => p.Name).SkipWhile(p => p != d).Append(d).Select(n => sources.First(s => s.BundleName == n).FilePath);
+                        throw new ContentBuildException("references go round in a loop: " + string.Join(" -> ", loop));
+                    case 0:
+                        state[d] = 1;
+                        path.Add((d, 0));
+                        break;
                 }
             }
-            path.RemoveAt(path.Count - 1);
-            state[name] = 2;
         }
     }
 }

@@ -32,7 +32,7 @@ public class TemplateBenchmarks
 
     [Benchmark]
     [InvocationCount(64)]
-    public SceneObject Instantiate200Objects() => world.Instantiate(template);
+    public SceneObject Instantiate200Objects() => world.Instantiate(template)!;
 
     [Benchmark]
     [InvocationCount(64)]

@@ -32,6 +32,9 @@ public sealed class AssetCatalog : IAssetResolver
     /// <summary>The component types templates loaded through this catalog may name (the world's, usually).</summary>
     public ComponentTypes ComponentTypes { get; set; } = new();
 
+    /// <summary>The bounds on what its bundles' content may make the engine do (the world's, usually).</summary>
+    public EngineLimits Limits { get; set; } = EngineLimits.Default;
+
     /// <summary>Assets still alive whose bundle was closed keeping them.</summary>
     public int OrphanCount => orphans.Count(a => !a.IsDestroyed);
 

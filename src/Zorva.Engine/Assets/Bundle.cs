@@ -213,7 +213,7 @@ public sealed class Bundle : EngineObject
             case AssetKind.Text:
                 return new TextAsset(entry.Name, payload);
             case AssetKind.Texture:
-                return Texture.Decode(entry.Name, payload);
+                return Texture.Decode(entry.Name, payload, catalog.Limits);
             case AssetKind.Sprite:
                 var def = SpriteDefinition.Parse(payload);
                 var textureEntry = FindEntry(def.TextureEntry, typeof(Texture))

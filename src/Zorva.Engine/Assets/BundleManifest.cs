@@ -100,19 +100,42 @@ public sealed class BundleManifest : Asset
         }
     }
 
+    /// <summary>
+    /// Lists what <paramref name="name"/> needs, each bundle after its own dependencies, on a stack
+    /// of its own: a chain of any length costs no call stack.
+    /// </summary>
     private void Visit(string name, HashSet<string> seen, List<string> order)
     {
-        if (!entries.TryGetValue(name, out var e))
+        if (!entries.TryGetValue(name, out var first))
         {
             return;
         }
-        foreach (var d in e.Dependencies)
+        var frames = new List<(string Name, BundleManifestEntry Entry, int Next)> { (name, first, 0) };
+        while (frames.Count > 0)
         {
-            // A cycle or a shared dependency is listed once, where it is first reached.
-            if (seen.Add(d))
+            var (current, entry, next) = frames[^1];
+            if (next < entry.Dependencies.Count)
             {
-                Visit(d, seen, order);
-                order.Add(d);
+                frames[^1] = (current, entry, next + 1);
+                var d = entry.Dependencies[next];
+                // A cycle or a shared dependency is listed once, where it is first reached.
+                if (seen.Add(d))
+                {
+                    if (entries.TryGetValue(d, out var dependency))
+                    {
+                        frames.Add((d, dependency, 0));
+                    }
+                    else
+                    {
+                        order.Add(d);
+                    }
+                }
+                continue;
+            }
+            frames.RemoveAt(frames.Count - 1);
+            if (frames.Count > 0)
+            {
+                order.Add(current);
             }
         }
     }

@@ -49,7 +49,7 @@ public class TemplateAsset : Asset
     /// <summary>Reads the tree; throws <see cref="InvalidDataException"/> with the content error.</summary>
     internal void Parse(ComponentTypes types)
     {
-        var result = Template.Load(Json, SourcePath.Length > 0 ? SourcePath : Name, types, new Recorder(this));
+        var result = Template.Load(Json, SourcePath.Length > 0 ? SourcePath : Name, types, new Recorder(this), Resolver?.Limits);
         Template = result.Value ?? throw new InvalidDataException(result.Error?.ToString() ?? "template not readable");
     }
 

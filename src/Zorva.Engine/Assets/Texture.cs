@@ -40,10 +40,15 @@ public sealed class Texture : Asset
 
     public void MarkPixelsChanged() => PixelsVersion++;
 
-    /// <summary>Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
-    public static Texture Decode(string name, byte[] encoded)
+    /// <summary>
+    /// Decodes PNG or JPEG bytes; throws <see cref="InvalidDataException"/> for anything else and
+    /// <see cref="TextureSizeException"/> for an image whose header declares a side over
+    /// <see cref="EngineLimits.MaxTextureSize"/> (checked before any pixel memory is taken).
+    /// </summary>
+    public static Texture Decode(string name, byte[] encoded, EngineLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        CheckSize(name, encoded, limits ?? EngineLimits.Default);
         ImageResult image;
         try
         {
@@ -58,6 +63,23 @@ public sealed class Texture : Asset
             throw new InvalidDataException($"image '{name}' cannot be decoded");
         }
         return new Texture(name, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>
+    /// Refuses an image whose declared size is over the limit, as a GPU refuses such a texture;
+    /// an image whose size cannot be read is refused too, since its decoder would not know it either.
+    /// </summary>
+    public static void CheckSize(string name, byte[] encoded, EngineLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        ArgumentNullException.ThrowIfNull(encoded);
+        (long Width, long Height) size = ImageHeader.ReadSize(encoded) ?? ReadSize(encoded)
+            ?? throw new InvalidDataException($"image '{name}' cannot be decoded: no image size in its header");
+        if (size.Width > limits.MaxTextureSize || size.Height > limits.MaxTextureSize)
+        {
+            throw new TextureSizeException(
+                $"image '{name}' is {size.Width}x{size.Height}, more than MaxTextureSize ({limits.MaxTextureSize}) per side");
+        }
     }
 
     /// <summary>Reads only the size from PNG or JPEG bytes; null when they are not an image.</summary>

@@ -18,6 +18,7 @@ public sealed class RenderList
     private readonly List<(IRenderer Renderer, SceneObject Owner)> renderers = [];
     private readonly List<Camera> cameras = [];
     private readonly HashSet<IRenderer> failed = new(ReferenceEqualityComparer.Instance);
+    private readonly SubtreeWalk walk = new();
     private SceneObject? adding;
 
     /// <summary>The items of the last built frame, back to front.</summary>
@@ -132,30 +133,31 @@ public sealed class RenderList
         }
     }
 
-    private void Collect(SceneObject obj)
+    private void Collect(SceneObject root)
     {
-        if (!obj.ActiveInHierarchy || obj.RenderParts == 0)
+        walk.Reset(root.Transform);
+        while (walk.MoveNext())
         {
-            return;
-        }
-        var components = obj.Components;
-        for (var c = 0; c < components.Count; c++)
-        {
-            var component = components[c];
-            switch (component)
+            var obj = walk.Current.SceneObject;
+            if (!obj.ActiveInHierarchy || obj.RenderParts == 0)
             {
-                case Camera camera:
-                    cameras.Add(camera);
-                    break;
-                case IRenderer renderer when component is not Behaviour behaviour || behaviour.IsActiveAndEnabled:
-                    renderers.Add((renderer, obj));
-                    break;
+                walk.SkipChildren();
+                continue;
             }
-        }
-        var transform = obj.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            Collect(transform.GetChild(i).SceneObject);
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                switch (component)
+                {
+                    case Camera camera:
+                        cameras.Add(camera);
+                        break;
+                    case IRenderer renderer when component is not Behaviour behaviour || behaviour.IsActiveAndEnabled:
+                        renderers.Add((renderer, obj));
+                        break;
+                }
+            }
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class LayoutRect : Transform
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100f);
     private float localZ;
+    private Vector2 size; // cached with the world values: the parent's size feeds it
 
     internal LayoutRect()
     {
@@ -103,7 +104,14 @@ public sealed class LayoutRect : Transform
     }
 
     /// <summary>The computed size: the parent's size times the anchor span, plus <see cref="SizeDelta"/>.</summary>
-    public Vector2 Size => ParentRect.Size * (anchorMax - anchorMin) + sizeDelta;
+    public Vector2 Size
+    {
+        get
+        {
+            RefreshWorld();
+            return size;
+        }
+    }
 
     /// <summary>The rectangle in local coordinates; the pivot is at the origin.</summary>
     public Rect Rect
@@ -225,6 +233,8 @@ public sealed class LayoutRect : Transform
     /// <summary>True when the screen point falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera) =>
         ScreenPointToLocal(screenPoint, camera, out var local) && Rect.Contains(local);
+
+    private protected override void ComputeDerived() => size = ParentRect.Size * (anchorMax - anchorMin) + sizeDelta;
 
     internal override void CopyPlacementFrom(Transform source)
     {

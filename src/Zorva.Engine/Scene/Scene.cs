@@ -143,22 +143,19 @@ public sealed class Scene
         return obj;
     }
 
-    private static SceneObject? FindActiveByName(SceneObject obj, ReadOnlySpan<char> name)
+    private static SceneObject? FindActiveByName(SceneObject root, ReadOnlySpan<char> name)
     {
-        if (!obj.ActiveInHierarchy)
+        var walk = new SubtreeWalk(root.Transform);
+        while (walk.MoveNext())
         {
-            return null;
-        }
-        if (name.SequenceEqual(obj.Name))
-        {
-            return obj;
-        }
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            var found = FindActiveByName(obj.Transform.GetChild(i).SceneObject, name);
-            if (found is not null)
+            var obj = walk.Current.SceneObject;
+            if (!obj.ActiveInHierarchy)
             {
-                return found;
+                walk.SkipChildren();
+            }
+            else if (name.SequenceEqual(obj.Name))
+            {
+                return obj;
             }
         }
         return null;

@@ -148,21 +148,19 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first component of the type on this object or below it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        var walk = new SubtreeWalk(Transform);
+        while (walk.MoveNext())
         {
-            return null;
-        }
-        var own = GetComponent<T>();
-        if (own is not null)
-        {
-            return own;
-        }
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var found = Transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
+            var obj = walk.Current.SceneObject;
+            if (!includeInactive && !obj.activeInHierarchy)
             {
-                return found;
+                walk.SkipChildren();
+                continue;
+            }
+            var own = obj.GetComponent<T>();
+            if (own is not null)
+            {
+                return own;
             }
         }
         return null;
@@ -170,14 +168,16 @@ public sealed class SceneObject : EngineObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        var walk = new SubtreeWalk(Transform);
+        while (walk.MoveNext())
         {
-            return;
-        }
-        GetComponents(results);
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+            var obj = walk.Current.SceneObject;
+            if (!includeInactive && !obj.activeInHierarchy)
+            {
+                walk.SkipChildren();
+                continue;
+            }
+            obj.GetComponents(results);
         }
     }
 
@@ -238,14 +238,16 @@ public sealed class SceneObject : EngineObject
 
     private void Broadcast(string methodName, object? argument, bool hasArgument)
     {
-        if (!activeInHierarchy)
+        var walk = new SubtreeWalk(Transform);
+        while (walk.MoveNext())
         {
-            return;
-        }
-        Messages.Send(this, methodName, argument, hasArgument);
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform.GetChild(i).SceneObject.Broadcast(methodName, argument, hasArgument);
+            var obj = walk.Current.SceneObject;
+            if (!obj.activeInHierarchy)
+            {
+                walk.SkipChildren();
+                continue;
+            }
+            Messages.Send(obj, methodName, argument, hasArgument);
         }
     }
 
@@ -308,10 +310,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Moves this subtree to another scene (or out of every scene).</summary>
     internal void SetSceneRecursive(Scene? scene)
     {
-        Scene = scene;
-        for (var i = 0; i < Transform.ChildCount; i++)
+        var walk = new SubtreeWalk(Transform);
+        while (walk.MoveNext())
         {
-            Transform.GetChild(i).SceneObject.SetSceneRecursive(scene);
+            walk.Current.SceneObject.Scene = scene;
         }
     }
 
@@ -321,12 +323,30 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     internal void RefreshActiveInHierarchy()
     {
+        if (!RefreshOwnActive() || Transform.ChildCount == 0)
+        {
+            return;
+        }
+        var walk = new SubtreeWalk(Transform);
+        walk.MoveNext();
+        while (walk.MoveNext())
+        {
+            if (!walk.Current.SceneObject.RefreshOwnActive())
+            {
+                walk.SkipChildren();
+            }
+        }
+    }
+
+    /// <summary>Updates this object's flag; true when it changed and its children must follow.</summary>
+    private bool RefreshOwnActive()
+    {
         var parent = Transform.Parent;
         var active = activeSelf && !destroying && !IsDestroyed
             && (parent is null ? Scene?.IsLoaded == true : parent.SceneObject.activeInHierarchy);
         if (active == activeInHierarchy)
         {
-            return;
+            return false;
         }
         activeInHierarchy = active;
         for (var i = 0; i < components.Count; i++)
@@ -334,14 +354,11 @@ public sealed class SceneObject : EngineObject
             if (activeInHierarchy != active)
             {
                 // A callback flipped this object again; that inner call has told the rest.
-                return;
+                return false;
             }
             components[i].HierarchyActiveChanged();
         }
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
-        }
+        return true;
     }
 
     /// <summary>
@@ -363,36 +380,46 @@ public sealed class SceneObject : EngineObject
 
     private void MarkDestroying()
     {
-        destroying = true;
-        for (var i = 0; i < Transform.ChildCount; i++)
+        var walk = new SubtreeWalk(Transform);
+        while (walk.MoveNext())
         {
-            Transform.GetChild(i).SceneObject.MarkDestroying();
+            walk.Current.SceneObject.destroying = true;
         }
     }
 
     private void RunDestroyCallbacks()
     {
-        for (var i = 0; i < components.Count; i++)
+        var walk = new SubtreeWalk(Transform);
+        while (walk.MoveNext())
         {
-            components[i].BeginDestroy();
-        }
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            Transform.GetChild(i).SceneObject.RunDestroyCallbacks();
+            var components = walk.Current.SceneObject.components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                components[i].BeginDestroy();
+            }
         }
     }
 
+    /// <summary>Marks the subtree destroyed, children before their parent, on a stack of its own.</summary>
     private void FinishDestroy()
     {
-        for (var i = 0; i < Transform.ChildCount; i++)
+        var frames = new List<(SceneObject Obj, int Next)> { (this, 0) };
+        while (frames.Count > 0)
         {
-            Transform.GetChild(i).SceneObject.FinishDestroy();
+            var (obj, next) = frames[^1];
+            if (next < obj.Transform.ChildCount)
+            {
+                frames[^1] = (obj, next + 1);
+                frames.Add((obj.Transform.GetChild(next).SceneObject, 0));
+                continue;
+            }
+            frames.RemoveAt(frames.Count - 1);
+            foreach (var component in obj.components)
+            {
+                component.FinishDestroy();
+            }
+            obj.Scene = null;
+            obj.MarkDestroyed();
         }
-        foreach (var component in components)
-        {
-            component.FinishDestroy();
-        }
-        Scene = null;
-        MarkDestroyed();
     }
 }

@@ -9,12 +9,20 @@ namespace Zorva.Engine;
 /// </summary>
 public class Transform : Component
 {
+    // Kept per thread for the two walks that run on every placement change, which call no user code.
+    [ThreadStatic]
+    private static SubtreeWalk? spareWalk;
+    [ThreadStatic]
+    private static List<Transform>? spareLine;
+
     private List<Transform>? children; // made on the first child: most objects are leaves
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 lossyScale = Vector3.One;
     private bool worldDirty = true;
 
     internal Transform()
@@ -84,14 +92,7 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(localScale)
-                    * Matrix4x4.CreateFromQuaternion(localRotation)
-                    * Matrix4x4.CreateTranslation(LocalPosition);
-                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
-                worldDirty = false;
-            }
+            RefreshWorld();
             return localToWorld;
         }
     }
@@ -107,7 +108,11 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Concatenate(localRotation, parent.Rotation);
+        get
+        {
+            RefreshWorld();
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
     }
 
@@ -118,7 +123,14 @@ public class Transform : Component
     }
 
     /// <summary>World scale as the product of the local scales (exact without rotated, unevenly scaled parents).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            RefreshWorld();
+            return lossyScale;
+        }
+    }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -162,7 +174,8 @@ public class Transform : Component
             Logger.LogError("Cannot put '{0}' under '{1}': one of them is destroyed.", Name, newParent?.Name ?? "the scene");
             return false;
         }
-        if (newParent is not null && newParent.IsChildOf(this))
+        // A leaf (every new object) has nothing below it to check: building a deep chain stays linear.
+        if (newParent is not null && (newParent == this || ChildCount > 0 && newParent.IsChildOf(this)))
         {
             Logger.LogError("Cannot put '{0}' under '{1}': that is inside its own subtree.", Name, newParent.Name);
             return false;
@@ -173,9 +186,7 @@ public class Transform : Component
             Logger.LogError("Cannot put '{0}' under '{1}': they belong to different worlds.", Name, newParent.Name);
             return false;
         }
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        var (worldPosition, keptRotation, worldScale) = worldPositionStays ? (Position, Rotation, LossyScale) : default;
 
         var scene = newParent is null ? SceneObject.Scene : newParent.SceneObject.Scene;
         DetachFromParent();
@@ -198,7 +209,7 @@ public class Transform : Component
         }
         if (worldPositionStays)
         {
-            KeepWorldPlacement(worldPosition, worldRotation, worldScale);
+            KeepWorldPlacement(worldPosition, keptRotation, worldScale);
         }
         MarkWorldDirty();
         SceneObject.RefreshActiveInHierarchy();
@@ -305,10 +316,84 @@ public class Transform : Component
             return;
         }
         worldDirty = true;
-        for (var i = 0; i < ChildCount; i++)
+        if (ChildCount == 0)
         {
-            children![i].MarkWorldDirty();
+            return;
         }
+        var walk = spareWalk ?? new SubtreeWalk();
+        spareWalk = null;
+        walk.Reset(this);
+        walk.MoveNext();
+        while (walk.MoveNext())
+        {
+            if (walk.Current.worldDirty)
+            {
+                walk.SkipChildren();
+                continue;
+            }
+            walk.Current.worldDirty = true;
+        }
+        if (walk.Capacity <= 1024)
+        {
+            spareWalk = walk; // a deep subtree's stack is not kept alive
+        }
+    }
+
+    /// <summary>Brings the cached world values up to date, the stale ancestors first, top down without recursion.</summary>
+    protected void RefreshWorld()
+    {
+        if (!worldDirty)
+        {
+            return;
+        }
+        if (parent is not { worldDirty: true })
+        {
+            ComputeWorld();
+            return;
+        }
+        // Stale transforms form an unbroken line up from here, because a fresh one has only fresh ancestors.
+        var line = spareLine ?? [];
+        spareLine = null;
+        for (var t = this; t is { worldDirty: true }; t = t.parent)
+        {
+            line.Add(t);
+        }
+        for (var i = line.Count - 1; i >= 0; i--)
+        {
+            line[i].ComputeWorld();
+        }
+        line.Clear();
+        if (line.Capacity <= 1024)
+        {
+            spareLine = line; // a deep chain's list is not kept alive
+        }
+    }
+
+    /// <summary>Works out this transform's own derived values before its world values (a layout rectangle's size).</summary>
+    private protected virtual void ComputeDerived()
+    {
+    }
+
+    /// <summary>The world values from the local ones and the parent's, which must be fresh.</summary>
+    private void ComputeWorld()
+    {
+        ComputeDerived();
+        var local = Matrix4x4.CreateScale(localScale)
+            * Matrix4x4.CreateFromQuaternion(localRotation)
+            * Matrix4x4.CreateTranslation(LocalPosition);
+        if (parent is null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+        }
+        else
+        {
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Concatenate(localRotation, parent.worldRotation);
+            lossyScale = parent.lossyScale * localScale;
+        }
+        worldDirty = false;
     }
 
     internal virtual void CopyPlacementFrom(Transform source)
@@ -332,18 +417,18 @@ public class Transform : Component
         return null;
     }
 
-    private void KeepWorldPlacement(Vector3 worldPosition, Quaternion worldRotation, Vector3 worldScale)
+    private void KeepWorldPlacement(Vector3 worldPosition, Quaternion rotation, Vector3 worldScale)
     {
-        worldDirty = true;
+        MarkWorldDirty();
         if (parent is null)
         {
-            localRotation = worldRotation;
+            localRotation = rotation;
             localScale = worldScale;
             LocalPosition = worldPosition;
             return;
         }
         var parentScale = parent.LossyScale;
-        localRotation = Quaternion.Normalize(Quaternion.Concatenate(worldRotation, Quaternion.Inverse(parent.Rotation)));
+        localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(parent.Rotation)));
         localScale = new Vector3(
             parentScale.X != 0 ? worldScale.X / parentScale.X : localScale.X,
             parentScale.Y != 0 ? worldScale.Y / parentScale.Y : localScale.Y,

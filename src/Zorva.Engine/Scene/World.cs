@@ -125,27 +125,40 @@ public sealed class World
     /// <summary>
     /// Copies an object and everything below it, with references inside the copied tree
     /// pointing at the copies. The copy goes under <paramref name="parent"/>, or to the root
-    /// of the active scene; by default it keeps the original's local placement.
+    /// of the active scene; by default it keeps the original's local placement. Null (logged)
+    /// when the tree holds more objects than <see cref="EngineLimits.MaxObjectsPerInstantiation"/>.
     /// </summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    public SceneObject? Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
         {
             throw new ArgumentException($"Cannot copy '{original.Name}': it is destroyed.", nameof(original));
         }
+        if (!WithinObjectLimit(original))
+        {
+            return null;
+        }
         var copy = ObjectCloner.Clone(original);
         Place(copy, parent, worldPositionStays ? original.Transform : null);
         return copy;
     }
 
-    /// <summary>Makes a new object tree from a template, under <paramref name="parent"/> or at the root of the active scene.</summary>
-    public SceneObject Instantiate(Template template, Transform? parent = null)
+    /// <summary>
+    /// Makes a new object tree from a template, under <paramref name="parent"/> or at the root of
+    /// the active scene. Null (logged) when the tree holds more objects than
+    /// <see cref="EngineLimits.MaxObjectsPerInstantiation"/>.
+    /// </summary>
+    public SceneObject? Instantiate(Template template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
         {
             throw new ArgumentException($"Cannot instantiate '{template.Name}': the template is destroyed.", nameof(template));
+        }
+        if (!WithinObjectLimit(template.Root))
+        {
+            return null;
         }
         var copy = ObjectCloner.Clone(template.Root);
         Place(copy, parent, null);
@@ -344,6 +357,19 @@ public sealed class World
         component.FinishDestroy();
     }
 
+    /// <summary>Counts the tree before copying any of it, so a refused copy leaves nothing behind.</summary>
+    private bool WithinObjectLimit(SceneObject original)
+    {
+        var count = ObjectCloner.CountObjects(original);
+        if (count <= Limits.MaxObjectsPerInstantiation)
+        {
+            return true;
+        }
+        Logger.LogError("Cannot instantiate '{0}': its {1} objects are more than MaxObjectsPerInstantiation ({2}).",
+            original.Name, count, Limits.MaxObjectsPerInstantiation);
+        return false;
+    }
+
     private void Place(SceneObject copy, Transform? parent, Transform? keepWorldOf)
     {
         if (parent is null)
@@ -401,10 +427,10 @@ public sealed class World
 
     private static void WalkTree(SceneObject obj, Action<SceneObject> visit)
     {
-        visit(obj);
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        var walk = new SubtreeWalk(obj.Transform);
+        while (walk.MoveNext())
         {
-            WalkTree(obj.Transform.GetChild(i).SceneObject, visit);
+            visit(walk.Current.SceneObject);
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class Canvas : Behaviour, IRenderer
 
     private readonly List<DrawEntry> entries = [];
     private readonly List<Graphic> graphics = [];
+    private readonly Stack<(SceneObject Obj, Rect? Clip, bool Self)> pending = new();
     private float scaleFactor = 1f;
     private bool loggedNoRect;
 
@@ -218,15 +219,38 @@ public sealed class Canvas : Behaviour, IRenderer
         Walk(SceneObject, Mask.ClipAbove(Transform.Parent), true);
     }
 
-    private void Walk(SceneObject obj, Rect? clip, bool self)
+    /// <summary>Collects depth first on a stack of its own (a deep hierarchy costs no call stack); each level carries its clip.</summary>
+    private void Walk(SceneObject start, Rect? startClip, bool self)
     {
+        pending.Clear();
+        pending.Push((start, startClip, self));
+        while (pending.Count > 0)
+        {
+            var (obj, clip, isSelf) = pending.Pop();
+            if (!WalkOne(obj, clip, isSelf, out var childClip))
+            {
+                continue;
+            }
+            var transform = obj.Transform;
+            // Pushed last child first, so they pop in hierarchy order.
+            for (var i = transform.ChildCount - 1; i >= 0; i--)
+            {
+                pending.Push((transform.GetChild(i).SceneObject, childClip, false));
+            }
+        }
+    }
+
+    /// <summary>Adds the object's graphics and gives the clip its children get; false when they are not walked.</summary>
+    private bool WalkOne(SceneObject obj, Rect? clip, bool self, out Rect? childClip)
+    {
+        childClip = null;
         if (!obj.ActiveInHierarchy)
         {
-            return;
+            return false;
         }
         if (!self && obj.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting))
         {
-            return; // disabled: draws nothing; with the override: draws itself
+            return false; // disabled: draws nothing; with the override: draws itself
         }
         Mask? mask = obj.GetComponent<Mask>() is { IsActiveAndEnabled: true } m ? m : null;
         graphics.Clear();
@@ -245,17 +269,13 @@ public sealed class Canvas : Behaviour, IRenderer
             entries.Add(new DrawEntry(graphic, own));
         }
         graphics.Clear();
-        var childClip = clip;
+        childClip = clip;
         if (mask is not null)
         {
             var rect = mask.GetClipRect();
             childClip = clip is { } c ? Mask.Intersect(c, rect) : rect;
         }
-        var transform = obj.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            Walk(transform.GetChild(i).SceneObject, childClip, false);
-        }
+        return true;
     }
 
     private static bool Overlaps(DrawMesh mesh, Rect clip)

@@ -1,3 +1,4 @@
+using Zorva.Engine;
 using Zorva.Engine.Assets;
 
 namespace Zorva;
@@ -46,9 +47,15 @@ public static class ZVFileUtil
         var data = GetDataFromFile(file);
         if (data is not null)
         {
+            var limits = ZVApplication.IsStarted ? ZVApplication.World.Limits : EngineLimits.Default;
             try
             {
-                return Texture.Decode(file, data);
+                return Texture.Decode(file, data, limits);
+            }
+            catch (TextureSizeException e)
+            {
+                // Refused before decoding; this line names the setting, the one below is the usual report.
+                Logger.WriteConsole(LogSeverity.Error, e.Message);
             }
             catch (InvalidDataException)
             {

@@ -37,7 +37,10 @@ public sealed class Pool
         {
             rootObj.Transform.SetParent(rootPoolObj.Transform, false);
         }
-        var first = world.Instantiate(template);
+        if (world.Instantiate(template) is not { } first)
+        {
+            return;
+        }
         var po = first.GetComponent<PoolObject>() ?? first.AddComponent<PoolObject>();
         po.poolName = this.poolName;
         AddObjectToPool(po);
@@ -136,7 +139,10 @@ public sealed class Pool
         var world = ZVApplication.World;
         for (var i = 0; i < initialCount && availableObjStack.Count > 0; i++)
         {
-            var copy = world.Instantiate(availableObjStack.Peek().SceneObject);
+            if (world.Instantiate(availableObjStack.Peek().SceneObject) is not { } copy)
+            {
+                return;
+            }
             var po = copy.GetComponent<PoolObject>() ?? copy.AddComponent<PoolObject>();
             po.poolName = poolName;
             AddObjectToPool(po);

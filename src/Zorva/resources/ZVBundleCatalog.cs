@@ -46,6 +46,7 @@ internal static class ZVBundleCatalog
         }
         RegisterDataAssetTypes();
         catalog.ComponentTypes = world.ComponentTypes;
+        catalog.Limits = world.Limits;
         sceneReferences = new WorldAssetReferences(world);
         catalog.AddReferenceSource(sceneReferences);
         catalog.AddReferenceSource(Held);

@@ -101,7 +101,7 @@ public sealed class BundleAssetTests : IDisposable
         var template = OpenTemplate("zvassets_ui_bag.prefab.zv", "Bag.prefab", json).LoadAsset<TemplateAsset>("Bag.prefab")!;
         var host = new HeadlessHost();
 
-        var copy = host.World.Instantiate(template.Template!);
+        var copy = host.World.Instantiate(template.Template!)!;
 
         Assert.Equal(json, template.Json);
         Assert.Equal("Bag", copy.Name);
@@ -122,7 +122,7 @@ public sealed class BundleAssetTests : IDisposable
             .LoadAsset<Template>("List.prefab")!;
         var host = new HeadlessHost();
 
-        var copy = host.World.Instantiate(outer);
+        var copy = host.World.Instantiate(outer)!;
 
         var child = copy.Transform.GetChild(0).SceneObject;
         Assert.Equal("First", child.Name);

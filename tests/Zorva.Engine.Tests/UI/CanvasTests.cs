@@ -111,7 +111,7 @@ public class CanvasTests
         var original = ui.ItemOf("img");
 
         root.SceneObject.SetActive(false);
-        var copy = ui.World.Instantiate(root.SceneObject);
+        var copy = ui.World.Instantiate(root.SceneObject)!;
         copy.SetActive(true);
         ui.Host.RunFrame();
 

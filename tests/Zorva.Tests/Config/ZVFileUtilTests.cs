@@ -57,6 +57,25 @@ public sealed class ZVFileUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_file_declaring_a_texture_larger_than_the_limit_is_refused_before_decoding()
+    {
+        // The 1 x 1 PNG with its header claiming 20,000 x 20,000.
+        var huge = (byte[])Png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 20_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 20_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(29), Zorva.Engine.Assets.Crc32.Compute(huge.AsSpan(12, 17)));
+        File.WriteAllBytes(zorva.Temp.P("game/files/0/huge.png"), huge);
+
+        Assert.Null(ZVFileUtil.GetTextureFromFile("huge.png"));
+
+        var errors = zorva.Log.Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Line).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.Contains("MaxTextureSize", errors[0], StringComparison.Ordinal);
+        Assert.Contains("20000x20000", errors[0], StringComparison.Ordinal);
+        Assert.Equal("data == null", errors[1]);
+    }
+
+    [Fact]
     public void A_hot_update_file_that_cannot_be_read_is_reported_on_the_console_only()
     {
         var path = zorva.Temp.P("game/files/0/conf/a.txt");

@@ -199,6 +199,6 @@ public sealed class PoolTests : IDisposable
         ResourceManager.UnloadUnusedAssets();
 
         Assert.False(template.IsDestroyed);
-        Assert.NotNull(zorva.World.Instantiate(template).GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.NotNull(zorva.World.Instantiate(template)!.GetComponent<SpriteRenderer>()!.Sprite);
     }
 }

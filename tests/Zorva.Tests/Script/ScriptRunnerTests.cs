@@ -80,6 +80,28 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(expectedFrames, ZVScriptRunner.FramesRun);
     }
 
+    [Fact]
+    public void A_script_builds_places_and_destroys_a_chain_of_200000_objects()
+    {
+        var file = temp.Write("deep.lua", """
+            local world = Zorva.ZVApplication.World
+            local root = world:CreateObject("root")
+            local cur = root
+            for i = 1, 200000 do
+                cur = cur:CreateChild("c")
+                cur.Transform.LocalPosition = System.Numerics.Vector3(1, 0, 0)
+            end
+            assert(cur.Transform.Position.X == 200000, "leaf at " .. cur.Transform.Position.X)
+            root:SetActive(false)
+            assert(not cur.ActiveInHierarchy, "leaf still active")
+            world:DestroyImmediate(root)
+            assert(cur.IsDestroyed, "leaf not destroyed")
+            quit(0)
+            """);
+
+        Assert.True(Run(file, frames: 5) == 0, error.ToString() + string.Join("\n", log.Errors));
+    }
+
     private int Run(string file, int frames, bool useBundles = false) =>
         ZVScriptRunner.Run(new ZVScriptRunner.Options { ScriptFile = file, DataFolder = Data, Frames = frames, UseAssetBundle = useBundles }, error);
 

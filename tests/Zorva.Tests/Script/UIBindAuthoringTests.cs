@@ -40,7 +40,7 @@ public sealed class UIBindAuthoringTests : IDisposable
         var original = zorva.World.Find("Screen")!;
         original.GetComponent<UIBind>()!.widgets.Add(new UIBind.UIBindWidget("added", original, "in code"));
 
-        var copy = zorva.World.Instantiate(original);
+        var copy = zorva.World.Instantiate(original)!;
 
         var bind = copy.GetComponent<UIBind>()!;
         Assert.Equal(["title", "icon", "added"], bind.widgets.Select(w => w.key));

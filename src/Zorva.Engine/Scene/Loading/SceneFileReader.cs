@@ -12,7 +12,38 @@ internal static class SceneFileReader
 
     public static Scene Read(World world, string sceneName, string fileName, string json)
     {
-        var reader = new ObjectTreeReader(fileName, world.ComponentTypes, world.Assets);
+        var reader = new ObjectTreeReader(fileName, world.ComponentTypes, world.Assets, world.Limits);
+        var objects = ReadTrees(reader, fileName, json);
+        var scene = new Scene(world, sceneName);
+        foreach (var obj in objects)
+        {
+            scene.Attach(obj);
+        }
+        return scene;
+    }
+
+    /// <summary>
+    /// Checks a scene file as <see cref="Read"/> would read it, without a world: the first error,
+    /// or null. Components of types not known here are listed in <paramref name="unknownComponents"/>.
+    /// </summary>
+    public static ContentError? Check(string fileName, string json, ComponentTypes types, IAssetResolver assets, EngineLimits limits,
+        ICollection<ContentError> unknownComponents)
+    {
+        var reader = new ObjectTreeReader(fileName, types, assets, limits, unknownComponents);
+        try
+        {
+            ReadTrees(reader, fileName, json);
+            reader.Discard();
+            return null;
+        }
+        catch (ContentException exception)
+        {
+            return exception.Error;
+        }
+    }
+
+    private static List<SceneObject> ReadTrees(ObjectTreeReader reader, string fileName, string json)
+    {
         try
         {
             using var document = JsonDocument.Parse(json, ObjectTreeReader.JsonOptions);
@@ -32,12 +63,7 @@ internal static class SceneFileReader
                 }
             }
             reader.ResolveFields();
-            var scene = new Scene(world, sceneName);
-            foreach (var obj in objects)
-            {
-                scene.Attach(obj);
-            }
-            return scene;
+            return objects;
         }
         catch (JsonException exception)
         {

@@ -11,7 +11,8 @@ namespace Zorva.Engine;
 /// as [x, y, w, h], arrays and lists, <c>{"ref": id}</c> for objects and components of the same
 /// file and <c>{"asset": path, "sub": name}</c> for assets.
 /// </summary>
-internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, EngineObject> ids, IAssetResolver assets)
+/// <remarks>With <paramref name="reportMissingAssets"/> false a missing asset is not logged (a tool checking content finds references its own way).</remarks>
+internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, EngineObject> ids, IAssetResolver assets, bool reportMissingAssets = true)
 {
     public object? Read(JsonElement value, Type type, string path)
     {
@@ -199,7 +200,7 @@ internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, En
             }
             var assetPath = asset.GetString()!;
             var found = assets.Resolve(assetPath, sub, type);
-            if (found is null)
+            if (found is null && reportMissingAssets)
             {
                 // A missing asset leaves the field empty, as a missing file would on a device.
                 Logger.LogWarning("{0}: {1}: asset {2}{3} ({4}) not found; the field stays empty.",

@@ -7,12 +7,19 @@ namespace Zorva.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
+    /// <summary>Objects in the tree, counted before anything is copied.</summary>
+    public static int CountObjects(SceneObject original)
+    {
+        var (objects, _) = Measure(original);
+        return objects;
+    }
+
     public static SceneObject Clone(SceneObject original)
     {
         var (objects, components) = Measure(original);
         var context = new CopyContext(objects + components);
         var pairs = new List<(Component Source, Component Copy)>(components);
-        var copy = CopyTree(original, null, context, pairs);
+        var copy = CopyTree(original, context, pairs);
         foreach (var (source, target) in pairs)
         {
             AuthoredMembers.Of(source.GetType()).Copy(source, target, context);
@@ -20,7 +27,24 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Transform? parent, CopyContext context, List<(Component, Component)> pairs)
+    /// <summary>Copies the objects parents first, on a stack of its own (a deep tree costs no call stack).</summary>
+    private static SceneObject CopyTree(SceneObject original, CopyContext context, List<(Component, Component)> pairs)
+    {
+        var copies = new List<Transform>();
+        var walk = new SubtreeWalk(original.Transform);
+        while (walk.MoveNext())
+        {
+            var source = walk.Current.SceneObject;
+            // The walk's depth is the copy's: the copies of the path down to here are the last ones kept.
+            var depth = walk.Depth;
+            copies.RemoveRange(depth, copies.Count - depth);
+            var copy = CopyObject(source, depth == 0 ? null : copies[depth - 1], context, pairs);
+            copies.Add(copy.Transform);
+        }
+        return copies[0].SceneObject;
+    }
+
+    private static SceneObject CopyObject(SceneObject source, Transform? parent, CopyContext context, List<(Component, Component)> pairs)
     {
         var copy = new SceneObject(source.Name, source.Transform is LayoutRect)
         {
@@ -40,23 +64,19 @@ internal static class ObjectCloner
             context.Add(components[i], component);
             pairs.Add((components[i], component));
         }
-        for (var i = 0; i < source.Transform.ChildCount; i++)
-        {
-            CopyTree(source.Transform.GetChild(i).SceneObject, copy.Transform, context, pairs);
-        }
         return copy;
     }
 
     /// <summary>Objects and components (transforms aside) in the tree, to size the maps once.</summary>
     private static (int Objects, int Components) Measure(SceneObject obj)
     {
-        var objects = 1;
-        var components = obj.Components.Count - 1;
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        var objects = 0;
+        var components = 0;
+        var walk = new SubtreeWalk(obj.Transform);
+        while (walk.MoveNext())
         {
-            var (o, c) = Measure(obj.Transform.GetChild(i).SceneObject);
-            objects += o;
-            components += c;
+            objects++;
+            components += walk.Current.SceneObject.Components.Count - 1;
         }
         return (objects, components);
     }

@@ -29,13 +29,24 @@ internal sealed class ObjectTreeReader
     private readonly List<(Component Component, AuthoredMember Member, JsonElement Value, string Path)> fields = [];
     private readonly List<SceneObject> roots = [];
     private readonly FieldValueReader values;
+    private readonly EngineLimits limits;
+    private readonly ICollection<ContentError>? unknownComponents;
+    private int objectCount;
 
-    public ObjectTreeReader(string file, ComponentTypes types, IAssetResolver assets)
+    /// <param name="unknownComponents">
+    /// When given, a component of a type not known here is left out and listed instead of failing
+    /// the file: a check without the game's own types still checks everything else. Such a check
+    /// does not log missing assets either: the tool checks references against its own sources.
+    /// </param>
+    public ObjectTreeReader(string file, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null,
+        ICollection<ContentError>? unknownComponents = null)
     {
         this.file = file;
         this.types = types;
         this.assets = assets;
-        values = new FieldValueReader(file, ids, assets);
+        this.limits = limits ?? EngineLimits.Default;
+        this.unknownComponents = unknownComponents;
+        values = new FieldValueReader(file, ids, assets, reportMissingAssets: unknownComponents is null);
     }
 
     /// <summary>Reads one object tree (a template's root, or one of a scene's objects).</summary>
@@ -117,6 +128,7 @@ internal sealed class ObjectTreeReader
             throw Fail(path, "expected either \"transform\" or \"rect\", not both");
         }
         var name = element.TryGetProperty("name", out var nameElement) ? ReadString(nameElement, path + ".name") : "Object";
+        CountObjects(1, path);
         var obj = new SceneObject(name, hasRect);
         parent?.AddChildDetached(obj.Transform);
         ReadCommon(obj, element, path);
@@ -156,6 +168,7 @@ internal sealed class ObjectTreeReader
         {
             throw Fail(path + ".template", $"expected a template that loads, but \"{templatePath}\" could not be loaded");
         }
+        CountObjects(ObjectCloner.CountObjects(template.Root), path);
         var obj = ObjectCloner.Clone(template.Root);
         parent?.AddChildDetached(obj.Transform);
         if (element.TryGetProperty("name", out var name))
@@ -176,6 +189,16 @@ internal sealed class ObjectTreeReader
             ReadRect(layout, rect, path + ".rect");
         }
         return obj;
+    }
+
+    /// <summary>Counts objects before they are made, so a file that would make too many fails first.</summary>
+    private void CountObjects(int count, string path)
+    {
+        objectCount += count;
+        if (objectCount > limits.MaxObjectsPerInstantiation)
+        {
+            throw Fail(path, $"expected at most {limits.MaxObjectsPerInstantiation} objects (MaxObjectsPerInstantiation), but the file makes more");
+        }
     }
 
     private void ReadCommon(SceneObject obj, JsonElement element, string path)
@@ -209,7 +232,16 @@ internal sealed class ObjectTreeReader
         var typeName = ReadString(typeElement, path + ".type");
         if (!types.TryResolve(typeName, out var type))
         {
-            throw Fail(path + ".type", $"expected a known component type, found \"{typeName}\"");
+            if (unknownComponents is null)
+            {
+                throw Fail(path + ".type", $"expected a known component type, found \"{typeName}\"");
+            }
+            unknownComponents.Add(new ContentError(file, path + ".type", $"component type \"{typeName}\" is not known here; its fields are not checked"));
+            if (element.TryGetProperty("id", out var unknownId))
+            {
+                Register(unknownId, obj, path + ".id"); // still taken, so duplicates are found
+            }
+            return;
         }
         var problem = ComponentFactory.Problem(type);
         if (problem is not null)

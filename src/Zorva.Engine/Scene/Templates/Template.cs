@@ -8,6 +8,10 @@ namespace Zorva.Engine;
 /// </summary>
 public sealed class Template : EngineObject
 {
+    /// <summary>Template loads in progress on this thread: a nested template loads inside the one that names it.</summary>
+    [ThreadStatic]
+    private static int loadDepth;
+
     private Template(string path, SceneObject root)
     {
         Path = path;
@@ -21,11 +25,22 @@ public sealed class Template : EngineObject
     /// <summary>The authored tree. Change it only to change every later copy.</summary>
     public SceneObject Root { get; }
 
-    /// <summary>Reads a template from its JSON text; <paramref name="path"/> names it in errors.</summary>
-    public static LoadResult<Template> Load(string json, string path, ComponentTypes types, IAssetResolver assets)
+    /// <summary>
+    /// Reads a template from its JSON text; <paramref name="path"/> names it in errors. With
+    /// <paramref name="unknownComponents"/>, components of types not known here are listed there
+    /// and left out instead of failing the load (for checking content without the game's types).
+    /// </summary>
+    public static LoadResult<Template> Load(string json, string path, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null,
+        ICollection<ContentError>? unknownComponents = null)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var reader = new ObjectTreeReader(path, types, assets);
+        limits ??= EngineLimits.Default;
+        if (loadDepth >= limits.MaxTemplateNesting)
+        {
+            return Failed(new ContentError(path, "$", $"expected templates nested at most {limits.MaxTemplateNesting} deep (MaxTemplateNesting)"));
+        }
+        var reader = new ObjectTreeReader(path, types, assets, limits, unknownComponents);
+        loadDepth++;
         try
         {
             using var document = JsonDocument.Parse(json, ObjectTreeReader.JsonOptions);
@@ -42,10 +57,14 @@ public sealed class Template : EngineObject
             reader.Discard();
             return Failed(exception.Error);
         }
+        finally
+        {
+            loadDepth--;
+        }
     }
 
     /// <summary>Reads a template file; <paramref name="path"/> (the project-relative name) names it in errors.</summary>
-    public static LoadResult<Template> LoadFile(string filePath, string path, ComponentTypes types, IAssetResolver assets)
+    public static LoadResult<Template> LoadFile(string filePath, string path, ComponentTypes types, IAssetResolver assets, EngineLimits? limits = null)
     {
         string json;
         try
@@ -56,7 +75,7 @@ public sealed class Template : EngineObject
         {
             return Failed(new ContentError(path, "$", $"expected a readable file: {exception.Message}"));
         }
-        return Load(json, path, types, assets);
+        return Load(json, path, types, assets, limits);
     }
 
     protected override void OnDestroyed() => Root.DestroyNow();

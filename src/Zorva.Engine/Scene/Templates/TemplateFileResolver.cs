@@ -9,11 +9,13 @@ public sealed class TemplateFileResolver : IAssetResolver
     private readonly string root;
     private readonly ComponentTypes types;
     private readonly IAssetResolver? next;
+    private readonly EngineLimits limits;
     private readonly Dictionary<string, Template> loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
-    public TemplateFileResolver(string projectFolder, ComponentTypes types, IAssetResolver? next = null)
+    public TemplateFileResolver(string projectFolder, ComponentTypes types, IAssetResolver? next = null, EngineLimits? limits = null)
     {
+        this.limits = limits ?? EngineLimits.Default;
         root = Path.GetFullPath(projectFolder);
         this.types = types;
         this.next = next;
@@ -43,7 +45,7 @@ public sealed class TemplateFileResolver : IAssetResolver
         }
         try
         {
-            var result = Template.LoadFile(file, key, types, this);
+            var result = Template.LoadFile(file, key, types, this, limits);
             if (result.Value is null)
             {
                 return null;

@@ -70,11 +70,54 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public override int GetHashCode() => root.GetHashCode();
 
-    private static void Calculate(LayoutRect rect, LayoutAxis axis)
+    /// <summary>
+    /// Layout inputs children first, on a stack of its own (a deep layout costs no call stack).
+    /// A rectangle without layout elements ends the walk there; only groups look at their children.
+    /// </summary>
+    private static void Calculate(LayoutRect root, LayoutAxis axis)
+    {
+        var frames = new List<(LayoutRect Rect, int Next)>();
+        if (TakesPart(root, out var rootHasGroup))
+        {
+            frames.Add((root, rootHasGroup ? 0 : int.MaxValue));
+        }
+        while (frames.Count > 0)
+        {
+            var (rect, next) = frames[^1];
+            if (next < rect.ChildCount)
+            {
+                frames[^1] = (rect, next + 1);
+                if (rect.GetChild(next) is LayoutRect child && child.SceneObject.ActiveInHierarchy && TakesPart(child, out var hasGroup))
+                {
+                    frames.Add((child, hasGroup ? 0 : int.MaxValue));
+                }
+                continue;
+            }
+            frames.RemoveAt(frames.Count - 1);
+            var components = rect.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is ILayoutElement element && LayoutUtility.IsOn(components[i]))
+                {
+                    if (axis == LayoutAxis.Horizontal)
+                    {
+                        element.CalculateLayoutInputHorizontal();
+                    }
+                    else
+                    {
+                        element.CalculateLayoutInputVertical();
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the rectangle has a layout element switched on, and whether one is a group.</summary>
+    private static bool TakesPart(LayoutRect rect, out bool hasGroup)
     {
         var components = rect.SceneObject.Components;
         var hasElement = false;
-        var hasGroup = false;
+        hasGroup = false;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is ILayoutElement && LayoutUtility.IsOn(components[i]))
@@ -83,37 +126,29 @@ public sealed class LayoutRebuilder : ICanvasElement
                 hasGroup |= components[i] is ILayoutGroup;
             }
         }
-        if (!hasElement)
+        return hasElement;
+    }
+
+    /// <summary>Rectangles set parents first; a rectangle without controllers ends the walk there.</summary>
+    private static void Control(LayoutRect root, LayoutAxis axis)
+    {
+        var walk = new SubtreeWalk(root);
+        while (walk.MoveNext())
         {
-            return; // nothing here takes part in a layout, nor below it
-        }
-        if (hasGroup)
-        {
-            for (var i = 0; i < rect.ChildCount; i++)
+            if (walk.Depth > 0 && (walk.Current is not LayoutRect || !walk.Current.SceneObject.ActiveInHierarchy))
             {
-                if (rect.GetChild(i) is LayoutRect child && child.SceneObject.ActiveInHierarchy)
-                {
-                    Calculate(child, axis);
-                }
+                walk.SkipChildren();
+                continue;
             }
-        }
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ILayoutElement element && LayoutUtility.IsOn(components[i]))
+            if (!ControlOne((LayoutRect)walk.Current, axis))
             {
-                if (axis == LayoutAxis.Horizontal)
-                {
-                    element.CalculateLayoutInputHorizontal();
-                }
-                else
-                {
-                    element.CalculateLayoutInputVertical();
-                }
+                walk.SkipChildren();
             }
         }
     }
 
-    private static void Control(LayoutRect rect, LayoutAxis axis)
+    /// <summary>Runs the rectangle's own-size controllers, then its other controllers; false when it has none.</summary>
+    private static bool ControlOne(LayoutRect rect, LayoutAxis axis)
     {
         var components = rect.SceneObject.Components;
         var hasController = false;
@@ -133,17 +168,7 @@ public sealed class LayoutRebuilder : ICanvasElement
                 Set(controller, axis);
             }
         }
-        if (!hasController)
-        {
-            return;
-        }
-        for (var i = 0; i < rect.ChildCount; i++)
-        {
-            if (rect.GetChild(i) is LayoutRect child && child.SceneObject.ActiveInHierarchy)
-            {
-                Control(child, axis);
-            }
-        }
+        return hasController;
     }
 
     private static void Set(ILayoutController controller, LayoutAxis axis)
