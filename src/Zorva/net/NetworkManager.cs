@@ -32,7 +32,7 @@ public sealed class NetworkManager : MonoSingleton<NetworkManager>
 
     /// <summary>The TCP client, created on first access. Its connect runs as a routine of this component.</summary>
     [LuaHidden]
-    public static ZVTcpClient TcpClient => _tcpClient ??= new ZVTcpClient { DriveConnectFromTick = false };
+    public static ZVTcpClient TcpClient => _tcpClient ??= new ZVTcpClient(TimeProvider.System, ZVApplication.Options.Limits) { DriveConnectFromTick = false };
 
     /// <summary>The trace switch: hex dumps of frames, received frame headers and connection events.</summary>
     public static bool PrintBytes => ZVNetTrace.PrintBytes;
