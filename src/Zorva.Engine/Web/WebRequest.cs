@@ -359,6 +359,9 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             while (left > 0 && (read = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, left)), token).ConfigureAwait(false)) > 0)
             {
                 left -= read;
+                // A read served from data already buffered need not look at the token, so a body
+                // that never pauses is checked against the time limit here.
+                token.ThrowIfCancellationRequested();
                 // Called directly rather than through Feed: no closure per chunk.
                 try
                 {

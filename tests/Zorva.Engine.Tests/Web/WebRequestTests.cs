@@ -52,6 +52,54 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         Assert.Equal("status body " + code, Text(request));
     }
 
+    /// <summary>A sink that only counts, so an endless body costs no memory.</summary>
+    private sealed class CountingHandler : DownloadHandler
+    {
+        private long count;
+
+        public long Count => Interlocked.Read(ref count);
+
+        protected override void OnData(ReadOnlySpan<byte> chunk) => Interlocked.Add(ref count, chunk.Length);
+    }
+
+    [Theory]
+    [InlineData("/endless")]
+    [InlineData("/huge")]
+    [InlineData("/drip")]
+    public void The_time_limit_ends_a_body_that_never_ends(string path)
+    {
+        var sink = new CountingHandler();
+        using var request = new WebRequest(server.Url(path), WebRequest.MethodGet, sink) { Timeout = 1 };
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.True(sink.Count > 0);
+    }
+
+    [Theory]
+    [InlineData("/endless", 1_000_000L, false)]
+    [InlineData("/huge", 1_000_000L, false)]
+    [InlineData("/bytes/5000", 4999L, false)]
+    [InlineData("/bytes/5000", 5000L, true)]
+    public void A_buffer_refuses_an_answer_beyond_its_bound(string path, long bound, bool fits)
+    {
+        using var request = Run(new WebRequest(server.Url(path), WebRequest.MethodGet, new DownloadHandlerBuffer(bound, "TestAnswerBytes")));
+
+        var buffer = (DownloadHandlerBuffer)request.DownloadHandler!;
+        if (fits)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(LoopbackWebServer.Pattern(5000), buffer.Data);
+            return;
+        }
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal($"the answer is larger than TestAnswerBytes ({bound} bytes)", request.Error);
+        Assert.InRange(buffer.Length, 0, bound);
+    }
+
     [Fact]
     public void Nothing_listening_is_a_connection_error()
     {
