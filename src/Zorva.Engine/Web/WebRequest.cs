@@ -264,8 +264,12 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
         var length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref expectedLength, length);
-        Feed(h => h.ReceiveContentLength(length));
         var isError = ResponseCode >= 400;
+        if (!isError || DownloadHandler?.ReceivesErrorBodies == true)
+        {
+            Feed(h => h.ReceiveResponse(ResponseCode, responseHeaders));
+        }
+        Feed(h => h.ReceiveContentLength(length));
         if (DownloadHandler is not null && Method != MethodHead && (!isError || DownloadHandler.ReceivesErrorBodies))
         {
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -320,6 +324,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             }
             responseHeaders["Content-Length"] = count.ToString(inv);
             Interlocked.Exchange(ref expectedLength, count);
+            Feed(h => h.ReceiveResponse(ResponseCode, responseHeaders));
             Feed(h => h.ReceiveContentLength(count));
             if (DownloadHandler is not null && Method != MethodHead)
             {
