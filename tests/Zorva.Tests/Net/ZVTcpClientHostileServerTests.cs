@@ -150,8 +150,11 @@ public sealed class ZVTcpClientHostileServerTests : IDisposable
             {
                 return;
             }
-            // The script is busy on its first frame while the server keeps sending.
-            Assert.True(SpinWait.SpinUntil(() => probe.Client.ReceiveHeldBack || probe.Client.QueuedFrames > bound, ClientProbe.Patience));
+            // The script is busy on its first frame while the server keeps sending. The tick has
+            // just taken frames, so the receive thread reads once more before it holds back again.
+            Assert.True(SpinWait.SpinUntil(
+                () => (probe.Client.ReceiveHeldBack && probe.Client.QueuedFrames >= queueFrames) || probe.Client.QueuedFrames > bound,
+                ClientProbe.Patience));
             queuedWhileHeld = probe.Client.QueuedFrames;
         };
 
