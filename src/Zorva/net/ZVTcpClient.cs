@@ -10,6 +10,9 @@ namespace Zorva;
 /// to a send thread; a receive thread cuts and unscrambles incoming frames; <see cref="Tick"/>
 /// (main thread, once per frame) delivers received frames and then connection events to the
 /// callbacks. Connecting never blocks the main thread: the attempt is stepped once per frame.
+/// The host's limits bound it: a tick hands over at most a budget of frames (the rest follow, in
+/// order, with each event after the frames that came before it), the receive thread stops reading
+/// while too many frames wait, and a stream whose framing breaks is reported once, then drained.
 /// </summary>
 public sealed class ZVTcpClient : IDisposable
 {

@@ -231,6 +231,57 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         Assert.True(sink.IsClosed);
     }
 
+    [Theory]
+    [InlineData("/bytes/5000", 5000L, true)]
+    [InlineData("/bytes/5000", 4999L, false)]
+    [InlineData("/huge", 1_000_000L, false)]
+    [InlineData("/endless", 1_000_000L, false)]
+    public void A_file_sink_writes_no_more_than_its_bound(string path, long bound, bool fits)
+    {
+        using var file = new MemoryStream();
+        var sink = new DownloadHandlerFile(file) { MaxBytes = bound, LimitName = "TestFileBytes" };
+        using var request = Run(new WebRequest(server.Url(path), WebRequest.MethodGet, sink));
+
+        Assert.Equal(fits ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(!fits, sink.Overran);
+        Assert.InRange(file.Length, 0, bound);
+        if (!fits)
+        {
+            Assert.Equal($"the answer runs past TestFileBytes ({bound} bytes)", request.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData(1000L, true)]
+    [InlineData(999L, false)]
+    [InlineData(0L, false)]
+    public void A_file_sink_refuses_a_partial_answer_for_another_part(long expectedStart, bool taken)
+    {
+        var folder = Directory.CreateTempSubdirectory("zv-web-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "ranged.bin");
+            File.WriteAllBytes(path, LoopbackWebServer.Pattern(5000));
+            using var file = new MemoryStream();
+            var sink = new DownloadHandlerFile(file) { RangeStart = expectedStart };
+            using var request = new WebRequest(new Uri(path).AbsoluteUri, WebRequest.MethodGet, sink);
+            request.SetRequestHeader("Range", "bytes=1000-");
+            Run(request);
+
+            Assert.Equal(taken ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+            Assert.Equal(!taken, sink.RangeRefused);
+            Assert.Equal(taken ? 4000 : 0, file.Length);
+            if (!taken)
+            {
+                Assert.Equal($"Content-Range \"bytes 1000-4999/5000\" does not start at {expectedStart}", request.Error);
+            }
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
     [Fact]
     public void A_file_sink_never_receives_the_body_of_an_error_answer()
     {
