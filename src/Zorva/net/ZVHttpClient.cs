@@ -12,7 +12,8 @@ namespace Zorva;
 /// Short HTTP requests whose answer is text, and the size of a remote file. Each request runs as a
 /// routine on the network host (see <see cref="ZVNetHost"/>) and ends with exactly one callback on
 /// the main thread: (1, body) on success, (0, error text) on failure. A routine stopped by a
-/// restart calls nothing.
+/// restart calls nothing. Answers are held in memory, so one longer than the host's
+/// HttpMaxAnswerBytes fails its request.
 /// </summary>
 public class ZVHttpClient
 {
