@@ -2,11 +2,33 @@ using System.Text;
 
 namespace Zorva.Engine.Web;
 
-/// <summary>Keeps the whole body in memory; for short answers read as bytes or text.</summary>
+/// <summary>
+/// Keeps the whole body in memory; for short answers read as bytes or text. An answer that
+/// announces or brings more than its bound fails the request, naming the bound's setting.
+/// </summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
     private readonly object gate = new();
     private readonly MemoryStream body = new();
+    private readonly long maxBytes;
+    private readonly string limitName;
+
+    /// <summary>A buffer that holds at most what a single array can.</summary>
+    public DownloadHandlerBuffer()
+        : this(Array.MaxLength, "the largest buffer")
+    {
+    }
+
+    /// <summary>A buffer that holds at most <paramref name="maxBytes"/>; <paramref name="limitName"/> names the setting in the failure.</summary>
+    public DownloadHandlerBuffer(long maxBytes, string limitName)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        this.maxBytes = Math.Min(maxBytes, Array.MaxLength);
+        this.limitName = limitName ?? "the buffer's bound";
+    }
+
+    /// <summary>The most bytes this buffer takes.</summary>
+    public long MaxBytes => maxBytes;
 
     /// <summary>Bytes received so far.</summary>
     public long Length
@@ -59,13 +81,29 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
+    protected override void OnContentLength(long length)
+    {
+        // Refused before any of the body is read.
+        if (length > maxBytes)
+        {
+            throw TooLarge();
+        }
+    }
+
     protected override void OnData(ReadOnlySpan<byte> chunk)
     {
         lock (gate)
         {
+            if (body.Length + chunk.Length > maxBytes)
+            {
+                throw TooLarge();
+            }
             body.Write(chunk);
         }
     }
+
+    private InvalidDataException TooLarge() =>
+        new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the answer is larger than {limitName} ({maxBytes} bytes)"));
 
     protected override void Dispose(bool disposing)
     {

@@ -264,8 +264,12 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
         var length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref expectedLength, length);
-        Feed(h => h.ReceiveContentLength(length));
         var isError = ResponseCode >= 400;
+        if (!isError || DownloadHandler?.ReceivesErrorBodies == true)
+        {
+            Feed(h => h.ReceiveResponse(ResponseCode, responseHeaders));
+        }
+        Feed(h => h.ReceiveContentLength(length));
         if (DownloadHandler is not null && Method != MethodHead && (!isError || DownloadHandler.ReceivesErrorBodies))
         {
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -320,6 +324,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             }
             responseHeaders["Content-Length"] = count.ToString(inv);
             Interlocked.Exchange(ref expectedLength, count);
+            Feed(h => h.ReceiveResponse(ResponseCode, responseHeaders));
             Feed(h => h.ReceiveContentLength(count));
             if (DownloadHandler is not null && Method != MethodHead)
             {
@@ -359,6 +364,9 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             while (left > 0 && (read = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ChunkSize, left)), token).ConfigureAwait(false)) > 0)
             {
                 left -= read;
+                // A read served from data already buffered need not look at the token, so a body
+                // that never pauses is checked against the time limit here.
+                token.ThrowIfCancellationRequested();
                 // Called directly rather than through Feed: no closure per chunk.
                 try
                 {

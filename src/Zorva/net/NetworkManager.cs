@@ -32,7 +32,7 @@ public sealed class NetworkManager : MonoSingleton<NetworkManager>
 
     /// <summary>The TCP client, created on first access. Its connect runs as a routine of this component.</summary>
     [LuaHidden]
-    public static ZVTcpClient TcpClient => _tcpClient ??= new ZVTcpClient { DriveConnectFromTick = false };
+    public static ZVTcpClient TcpClient => _tcpClient ??= new ZVTcpClient(TimeProvider.System, ZVApplication.Options.Limits) { DriveConnectFromTick = false };
 
     /// <summary>The trace switch: hex dumps of frames, received frame headers and connection events.</summary>
     public static bool PrintBytes => ZVNetTrace.PrintBytes;
@@ -102,7 +102,7 @@ public sealed class NetworkManager : MonoSingleton<NetworkManager>
         ZVHttpClient.HttpPost2(url, postData, Answer(callback, "HttpPost2 err : "), timeOut);
     }
 
-    /// <summary>The remote size, or -1; blocks for up to <paramref name="timeOut"/> seconds.</summary>
+    /// <summary>The remote size, or -1; blocks for up to <paramref name="timeOut"/> seconds (0: the host's HttpBlockingTimeout).</summary>
     public static long GetSize(string url, int timeOut) => ZVHttpClient.GetSize(url, timeOut);
 
     /// <summary>A plain download on a new child object "downloader"; the function gets (status, received, total).</summary>

@@ -12,7 +12,8 @@ namespace Zorva;
 /// Short HTTP requests whose answer is text, and the size of a remote file. Each request runs as a
 /// routine on the network host (see <see cref="ZVNetHost"/>) and ends with exactly one callback on
 /// the main thread: (1, body) on success, (0, error text) on failure. A routine stopped by a
-/// restart calls nothing.
+/// restart calls nothing. Answers are held in memory, so one longer than the host's
+/// HttpMaxAnswerBytes fails its request.
 /// </summary>
 public class ZVHttpClient
 {
@@ -25,10 +26,12 @@ public class ZVHttpClient
     });
 
     /// <summary>GET with one optional extra header (sent only when both name and value are non-empty).</summary>
-    public static void HttpGet(string url, Callback<int, string>? callback, int timeOut, string? headName, string? headValue)
+    public static void HttpGet(string url, Callback<int, string>? callback, int timeOut, string? headName, string? headValue) =>
+        HttpGet(url, callback, timeOut, headName, headValue, Limits);
+
+    internal static void HttpGet(string url, Callback<int, string>? callback, int timeOut, string? headName, string? headValue, ZVLimits limits)
     {
-        var request = WebRequest.Get(url);
-        request.Timeout = timeOut;
+        var request = new WebRequest(url, WebRequest.MethodGet, Answer(limits)) { Timeout = timeOut };
         if (!string.IsNullOrEmpty(headName) && !string.IsNullOrEmpty(headValue))
         {
             request.SetRequestHeader(headName, headValue);
@@ -37,40 +40,54 @@ public class ZVHttpClient
     }
 
     /// <summary>POST of the text as raw UTF-8 bytes with the JSON content type.</summary>
-    public static void HttpPost(string url, string? postData, Callback<int, string>? callback, int timeOut)
+    public static void HttpPost(string url, string? postData, Callback<int, string>? callback, int timeOut) =>
+        HttpPost(url, postData, callback, timeOut, Limits);
+
+    internal static void HttpPost(string url, string? postData, Callback<int, string>? callback, int timeOut, ZVLimits limits)
     {
         var request = WebRequest.Post(url, Encoding.UTF8.GetBytes(postData ?? string.Empty), JsonContentType);
         request.Timeout = timeOut;
+        Bound(request, limits);
         Start(request, callback, logUrl: true);
     }
 
     /// <summary>The simple form post (the text URL-encoded as the body), sent with the JSON content type.</summary>
-    public static void HttpPost2(string url, string? postData, Callback<int, string>? callback, int timeOut)
+    public static void HttpPost2(string url, string? postData, Callback<int, string>? callback, int timeOut) =>
+        HttpPost2(url, postData, callback, timeOut, Limits);
+
+    internal static void HttpPost2(string url, string? postData, Callback<int, string>? callback, int timeOut, ZVLimits limits)
     {
         var request = WebRequest.PostForm(url, postData ?? string.Empty);
         request.Timeout = timeOut;
         request.SetRequestHeader("Content-Type", JsonContentType);
+        Bound(request, limits);
         Start(request, callback, logUrl: false);
     }
 
     /// <summary>GET without a time limit; the body comes back as text.</summary>
-    public static void GetFile(string url, Callback<int, string>? callback) =>
-        Start(WebRequest.Get(url), callback, logUrl: false);
+    public static void GetFile(string url, Callback<int, string>? callback) => GetFile(url, callback, Limits);
+
+    internal static void GetFile(string url, Callback<int, string>? callback, ZVLimits limits) =>
+        Start(new WebRequest(url, WebRequest.MethodGet, Answer(limits)), callback, logUrl: false);
 
     /// <summary>
     /// The remote size from a HEAD answer with status 200, or -1. Blocks the caller for up to
-    /// <paramref name="timeOut"/> seconds (0 or less: no limit). A malformed URL throws.
+    /// <paramref name="timeOut"/> seconds; 0 or less means the host's bound
+    /// (<see cref="ZVLimits.HttpBlockingTimeout"/>), so it never blocks without one. A malformed URL throws.
     /// </summary>
-    public static long GetSize(string url, int timeOut)
+    public static long GetSize(string url, int timeOut) => GetSize(url, timeOut, Limits);
+
+    internal static long GetSize(string url, int timeOut, ZVLimits limits)
     {
         if (string.IsNullOrEmpty(url))
         {
             return -1;
         }
         var uri = new Uri(url, UriKind.Absolute);
+        var bound = timeOut > 0 ? TimeSpan.FromSeconds(timeOut) : limits.HttpBlockingTimeout;
         try
         {
-            using var limit = timeOut > 0 ? new CancellationTokenSource(TimeSpan.FromMilliseconds(timeOut * 1000.0)) : new CancellationTokenSource();
+            using var limit = new CancellationTokenSource(bound);
             using var request = new HttpRequestMessage(HttpMethod.Head, uri);
             using var response = SizeClient.Value.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
             var size = response.StatusCode == HttpStatusCode.OK ? response.Content.Headers.ContentLength ?? -1 : -1;
@@ -81,11 +98,29 @@ public class ZVHttpClient
             IsAcceptRanges(response);
             return size;
         }
+        catch (OperationCanceledException) when (timeOut <= 0)
+        {
+            Logger.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"GetSize {url} gave no answer within HttpBlockingTimeout ({bound.TotalSeconds} s)"));
+            return -1;
+        }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or NotSupportedException)
         {
             Logger.Log(e.ToString());
             return -1;
         }
+    }
+
+    private static ZVLimits Limits => ZVApplication.Options.Limits;
+
+    /// <summary>Answers are kept in memory, so their size is bounded by the host's setting.</summary>
+    private static DownloadHandlerBuffer Answer(ZVLimits limits) =>
+        new(limits.HttpMaxAnswerBytes, nameof(ZVLimits.HttpMaxAnswerBytes));
+
+    private static void Bound(WebRequest request, ZVLimits limits)
+    {
+        request.DownloadHandler?.Dispose();
+        request.DownloadHandler = Answer(limits);
     }
 
     private static void IsAcceptRanges(HttpResponseMessage response)

@@ -20,6 +20,9 @@ public class ZVHttpDownloader : Behaviour
 
     public Callback<int, long, long>? callback;
 
+    /// <summary>The largest file this download accepts; more fails it (-3). Starts at the host's DownloadMaxBytes.</summary>
+    public long maxSize = ZVApplication.Options.Limits.DownloadMaxBytes;
+
     private FileStream? file;
     private DownloadHandlerFile? sink;
     private string? target;
@@ -42,7 +45,8 @@ public class ZVHttpDownloader : Behaviour
             _ = new Uri(url, UriKind.Absolute);
             file = new FileStream(filename, FileMode.Create, FileAccess.Write, FileShare.Read);
             target = filename;
-            sink = new DownloadHandlerFile(file);
+            // Written to disk as it arrives, so the file's size is what needs a bound.
+            sink = new DownloadHandlerFile(file) { MaxBytes = maxSize, LimitName = nameof(ZVLimits.DownloadMaxBytes) };
             webClient = new WebRequest(url, WebRequest.MethodGet, sink) { DisposeDownloadHandlerOnDispose = false };
             webClient.Send();
             StartRoutine(Watch(webClient));

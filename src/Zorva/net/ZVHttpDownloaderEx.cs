@@ -27,7 +27,14 @@ public class ZVHttpDownloaderEx : Behaviour
     /// <summary>The size request while it runs.</summary>
     public WebRequest? headRequest;
 
+    /// <summary>
+    /// The largest file this download accepts; a larger announced size fails it at once (-1).
+    /// Starts at the host's DownloadMaxBytes; a caller may raise it before starting.
+    /// </summary>
+    public long maxSize = ZVApplication.Options.Limits.DownloadMaxBytes;
+
     private bool disposed;
+    private bool rangeStarted;
 
     public void Init(string url, string filename, Callback<int, long, long>? callback)
     {
@@ -37,7 +44,7 @@ public class ZVHttpDownloaderEx : Behaviour
         totalSize = 0;
     }
 
-    public void StartDownLoad() => StartRoutine(DownloadRoutine());
+    public void StartDownLoad() => StartRoutine(Guarded(DownloadRoutine()));
 
     /// <summary>The run ends at its next frame with -2 and what is on disk.</summary>
     public void StopDownLoad() => isStop = true;
@@ -70,8 +77,55 @@ public class ZVHttpDownloaderEx : Behaviour
         Report(0, fileLength, totalSize);
     }
 
+    /// <summary>
+    /// Runs the download and turns a failure that escapes it into a report, so the caller hears
+    /// of every end: -1 before the ranged request, -2 after it.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator inner)
+    {
+        try
+        {
+            while (true)
+            {
+                object? current;
+                try
+                {
+                    if (!inner.MoveNext())
+                    {
+                        yield break;
+                    }
+                    current = inner.Current;
+                }
+                catch (Exception e)
+                {
+                    Logger.LogError("ZVHttpDownloaderEx {0} failed: {1}", url, e.Message);
+                    if (rangeStarted)
+                    {
+                        Report(-2, SizeOnDisk(), totalSize);
+                    }
+                    else
+                    {
+                        Report(-1, 0, 0);
+                    }
+                    yield break;
+                }
+                yield return current;
+            }
+        }
+        finally
+        {
+            (inner as IDisposable)?.Dispose();
+        }
+    }
+
     private IEnumerator DownloadRoutine()
     {
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(filename))
+        {
+            Logger.Log("ZVHttpDownloaderEx needs a URL and a file name (url \"" + url + "\", file \"" + filename + "\")");
+            Report(-1, 0, 0);
+            yield break;
+        }
         DownloadFileUtilEx.CreateDirectory(filename);
         var head = WebRequest.Head(url);
         head.Timeout = timeout;
@@ -94,6 +148,13 @@ public class ZVHttpDownloaderEx : Behaviour
         }
         totalSize = size;
         Logger.Log("totalSize:  " + totalSize);
+        if (totalSize > maxSize)
+        {
+            Logger.Log(string.Create(CultureInfo.InvariantCulture,
+                $"{url} announces {totalSize} bytes, more than DownloadMaxBytes ({maxSize}); a larger maxSize on the downloader accepts it"));
+            Report(-1, 0, 0);
+            yield break;
+        }
 
         FileStream file;
         try
@@ -109,6 +170,7 @@ public class ZVHttpDownloaderEx : Behaviour
         }
 
         var fileLength = file.Length;
+        var overran = false;
         WebRequest? get = null;
         DownloadHandlerFile? sink = null;
         try
@@ -121,32 +183,51 @@ public class ZVHttpDownloaderEx : Behaviour
             else
             {
                 var start = fileLength;
-                file.Seek(start, SeekOrigin.Begin);
-                sink = new DownloadHandlerFile(file);
-                get = new WebRequest(url, WebRequest.MethodGet, sink) { Timeout = timeout, DisposeDownloadHandlerOnDispose = false };
-                // The end value is the size itself, one past the last byte; servers clamp it.
-                get.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={start}-{totalSize}"));
-                get.Send();
-                if (CheckNetworkError(get))
+                while (true)
                 {
-                    Report(-1, 0, 0);
-                    yield break;
+                    file.Seek(start, SeekOrigin.Begin);
+                    // No answer may write more than the whole announced file, and a partial answer
+                    // must be the part asked for.
+                    sink = new DownloadHandlerFile(file) { MaxBytes = totalSize, LimitName = "the announced size", RangeStart = start };
+                    get = new WebRequest(url, WebRequest.MethodGet, sink) { Timeout = timeout, DisposeDownloadHandlerOnDispose = false };
+                    // The end value is the size itself, one past the last byte; servers clamp it.
+                    get.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={start}-{totalSize}"));
+                    rangeStarted = true;
+                    get.Send();
+                    if (CheckNetworkError(get))
+                    {
+                        Report(-1, 0, 0);
+                        yield break;
+                    }
+                    while (!get.IsDone && !isStop && !CheckNetworkError(get))
+                    {
+                        yield return null;
+                        fileLength = ReportWritten(sink, start, fileLength);
+                    }
+                    if (!isStop)
+                    {
+                        fileLength = ReportWritten(sink, start, fileLength);
+                        // A failure that ended the request also ends the loop before it is checked; log it.
+                        CheckNetworkError(get);
+                    }
+                    get.Abort();
+                    // Closing stops further writes, so what is counted now is what the file holds.
+                    sink.Close();
+                    fileLength = start + sink.BytesWritten;
+                    overran = sink.Overran;
+                    if (!sink.RangeRefused || start == 0 || isStop)
+                    {
+                        break;
+                    }
+                    // The server answered with another part than the one asked for: what is on
+                    // disk cannot be trusted to line up, so the file is fetched again from 0.
+                    Logger.Log("the answer is not the part from " + start + " of " + url + "; starting over from 0");
+                    get.Dispose();
+                    get = null;
+                    file.SetLength(0);
+                    start = 0;
+                    fileLength = 0;
                 }
-                while (!get.IsDone && !isStop && !CheckNetworkError(get))
-                {
-                    yield return null;
-                    fileLength = ReportWritten(sink, start, fileLength);
-                }
-                if (!isStop)
-                {
-                    fileLength = ReportWritten(sink, start, fileLength);
-                    // A failure that ended the request also ends the loop before it is checked; log it.
-                    CheckNetworkError(get);
-                }
-                get.Abort();
-                // Closing stops further writes, so what is counted now is what the file holds.
-                sink.Close();
-                fileLength = start + sink.BytesWritten;
             }
         }
         finally
@@ -156,7 +237,19 @@ public class ZVHttpDownloaderEx : Behaviour
             file.Dispose();
             get?.Dispose();
         }
-        Report(fileLength == totalSize ? 1 : -2, fileLength, totalSize);
+        Report(fileLength == totalSize && !overran ? 1 : -2, fileLength, totalSize);
+    }
+
+    private long SizeOnDisk()
+    {
+        try
+        {
+            return DownloadFileUtilEx.GetFileSize(filename);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Reports progress when more bytes reached the file since the last report.</summary>

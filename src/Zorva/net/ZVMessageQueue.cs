@@ -14,6 +14,8 @@ public class ZVMessageQueue : IDisposable
 
     private bool disposedValue;
 
+    private long bytes;
+
     public ZVMessageQueue(bool isRecycled, int capacity)
     {
         this.isRecycled = isRecycled;
@@ -33,11 +35,25 @@ public class ZVMessageQueue : IDisposable
         }
     }
 
+    /// <summary>Bytes of every queued array together.</summary>
+    internal long Bytes
+    {
+        get
+        {
+            lock (mutex)
+            {
+                return bytes;
+            }
+        }
+    }
+
     public void Add(byte[] o)
     {
+        ArgumentNullException.ThrowIfNull(o);
         lock (mutex)
         {
             messageList.Add(o);
+            bytes += o.Length;
         }
     }
 
@@ -49,6 +65,45 @@ public class ZVMessageQueue : IDisposable
         {
             bytesList.AddRange(messageList);
             messageList.Clear();
+            bytes = 0;
+        }
+    }
+
+    /// <summary>
+    /// Moves the oldest arrays, in order, to <paramref name="bytesList"/>: at most
+    /// <paramref name="maxCount"/> of them and, past the first, no more than
+    /// <paramref name="maxBytes"/> together. The rest stay queued. Returns the count moved.
+    /// </summary>
+    internal int Get(List<byte[]> bytesList, int maxCount, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytesList);
+        lock (mutex)
+        {
+            var count = 0;
+            long taken = 0;
+            while (count < messageList.Count && count < maxCount)
+            {
+                var next = messageList[count].Length;
+                if (count > 0 && taken + next > maxBytes)
+                {
+                    break;
+                }
+                taken += next;
+                count++;
+            }
+            if (count == 0 && messageList.Count > 0)
+            {
+                // A budget of nothing still moves one, so delivery never stops.
+                count = 1;
+                taken = messageList[0].Length;
+            }
+            for (var i = 0; i < count; i++)
+            {
+                bytesList.Add(messageList[i]);
+            }
+            messageList.RemoveRange(0, count);
+            bytes -= taken;
+            return count;
         }
     }
 
@@ -73,6 +128,7 @@ public class ZVMessageQueue : IDisposable
                 }
             }
             messageList.Clear();
+            bytes = 0;
         }
     }
 

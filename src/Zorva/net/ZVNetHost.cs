@@ -37,6 +37,7 @@ internal static class ZVNetHost
         var host = RunningHost("Download");
         if (host is null)
         {
+            NotStarted(callback);
             return null;
         }
         var downloader = host.SceneObject.CreateChild(DownloaderName).AddComponent<ZVHttpDownloader>();
@@ -50,6 +51,7 @@ internal static class ZVNetHost
         var host = RunningHost("CreateDownloader");
         if (host is null)
         {
+            NotStarted(callback);
             return null;
         }
         var downloader = host.SceneObject.CreateChild(DownloaderExName).AddComponent<ZVHttpDownloaderEx>();
@@ -62,6 +64,19 @@ internal static class ZVNetHost
         var downloader = CreateDownloader(url, filename, callback);
         downloader?.StartDownLoad();
         return downloader;
+    }
+
+    /// <summary>A download that cannot be made still reaches its caller: -1, as a failed start.</summary>
+    private static void NotStarted(Callback<int, long, long>? callback)
+    {
+        try
+        {
+            callback?.Invoke(-1, 0, 0);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("download callback failed: {0}", e);
+        }
     }
 
     /// <summary>

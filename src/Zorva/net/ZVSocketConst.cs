@@ -7,13 +7,6 @@ public class ZVSocketConst
 
     public static int maxRecvBufferSize = 131072;
 
-    /// <summary>
-    /// The longest frame accepted. A length field beyond it (or below the header's 10 bytes) is
-    /// treated like a wrong marker: the stream cannot be resynchronised, and waiting for it would
-    /// grow the receive buffer without bound.
-    /// </summary>
-    public static int maxFrameSize = 16 * 1024 * 1024;
-
     public enum ZVSocketState
     {
         Closed = 0,

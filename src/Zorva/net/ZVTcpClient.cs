@@ -10,6 +10,9 @@ namespace Zorva;
 /// to a send thread; a receive thread cuts and unscrambles incoming frames; <see cref="Tick"/>
 /// (main thread, once per frame) delivers received frames and then connection events to the
 /// callbacks. Connecting never blocks the main thread: the attempt is stepped once per frame.
+/// The host's limits bound it: a tick hands over at most a budget of frames (the rest follow, in
+/// order, with each event after the frames that came before it), the receive thread stops reading
+/// while too many frames wait, and a stream whose framing breaks is reported once, then drained.
 /// </summary>
 public sealed class ZVTcpClient : IDisposable
 {
@@ -31,10 +34,15 @@ public sealed class ZVTcpClient : IDisposable
     private volatile bool sendWorking;
     private volatile bool recvWorking;
     private readonly List<byte[]> tempMsgList = new(10);
-    private readonly List<ZVSocketEvent> socketEvts = [];
+    // Each event remembers how many frames were queued before it, so it reaches the script after
+    // them even when those frames wait over several ticks.
+    private readonly List<(ZVSocketEvent Evt, long AfterFrames)> socketEvts = [];
     private readonly object socketEvtsLock = new();
 
     private readonly List<ZVSocketEvent> tempEvts = [];
+    // Frames ever queued by the receive thread, and ever taken out by Tick (or dropped by Close).
+    private long framesQueued;
+    private long framesTaken;
     private readonly TimeProvider timeProvider;
     // Set whenever a frame, an event or a connect result waits for Tick; lets a host or a test
     // sleep until there is something to deliver instead of polling.
@@ -50,6 +58,8 @@ public sealed class ZVTcpClient : IDisposable
     private long receiveCount;
 
     private static int liveThreads;
+    private volatile bool heldBack;
+    private readonly ZVLimits limits;
 
     public ZVTcpClient()
         : this(TimeProvider.System)
@@ -58,9 +68,17 @@ public sealed class ZVTcpClient : IDisposable
 
     /// <summary>A client whose connect time-out is measured on <paramref name="timeProvider"/>.</summary>
     public ZVTcpClient(TimeProvider timeProvider)
+        : this(timeProvider, ZVLimits.Default)
+    {
+    }
+
+    /// <summary>A client bounded by <paramref name="limits"/> (frame size, delivery per tick, receive queue).</summary>
+    public ZVTcpClient(TimeProvider timeProvider, ZVLimits limits)
     {
         ArgumentNullException.ThrowIfNull(timeProvider);
+        ArgumentNullException.ThrowIfNull(limits);
         this.timeProvider = timeProvider;
+        this.limits = limits;
     }
 
     public SocketState Status => status;
@@ -77,6 +95,12 @@ public sealed class ZVTcpClient : IDisposable
 
     /// <summary>Socket reads that returned bytes, over every connection.</summary>
     internal long ReceiveCount => Interlocked.Read(ref receiveCount);
+
+    /// <summary>Received frames waiting for <see cref="Tick"/>.</summary>
+    internal int QueuedFrames => recvMsgQuene.Count;
+
+    /// <summary>Whether the receive thread has stopped reading until Tick takes frames.</summary>
+    internal bool ReceiveHeldBack => heldBack;
 
     /// <summary>Socket threads of every client that have not yet ended.</summary>
     internal static int LiveThreads => Volatile.Read(ref liveThreads);
@@ -200,6 +224,11 @@ public sealed class ZVTcpClient : IDisposable
             activity.Reset();
             DeliverFrames();
             DeliverEvents();
+            if (!recvMsgQuene.Empty())
+            {
+                // Over this tick's budget: the rest goes next tick, so a waiting host must not sleep.
+                activity.Set();
+            }
             if (DriveConnectFromTick)
             {
                 StepConnect();
@@ -430,6 +459,7 @@ public sealed class ZVTcpClient : IDisposable
         {
             recvWorking = false;
             current?.Stopped.Set();
+            current?.Room.Set();
             recvThread.Join();
             recvThread = null;
         }
@@ -451,9 +481,12 @@ public sealed class ZVTcpClient : IDisposable
         recvMsgQuene.Dispose();
         sendMsgQuene.Clear();
         recvMsgQuene.Clear();
+        // Frames dropped here were never delivered; events waiting behind them go now.
+        framesTaken = Interlocked.Read(ref framesQueued);
         sendSemaphore.Reset();
         link = null;
         current.Stopped.Dispose();
+        current.Room.Dispose();
     }
 
     private void SendLoop(object? state)
@@ -528,6 +561,7 @@ public sealed class ZVTcpClient : IDisposable
                 }
                 try
                 {
+                    WaitForRoom(current);
                     ReceiveOnce(current, s, buffer);
                 }
                 catch (ObjectDisposedException e)
@@ -542,6 +576,9 @@ public sealed class ZVTcpClient : IDisposable
                 }
                 catch (Exception e)
                 {
+                    // The stream has lost its framing: reported once; until the script closes or
+                    // reconnects, what still arrives is read and dropped without a word.
+                    current.Broken = true;
                     QueueEvent(current, 0, SocketError.ERROR_41, e.Message);
                 }
             }
@@ -556,14 +593,44 @@ public sealed class ZVTcpClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// Back-pressure: while the frames waiting for Tick are over the bound, the socket is not read,
+    /// so the server is held up by the connection itself instead of frames piling up here.
+    /// </summary>
+    private void WaitForRoom(Link current)
+    {
+        while (recvWorking && !current.Closing && QueueFull())
+        {
+            current.Room.Reset();
+            if (!QueueFull())
+            {
+                return;
+            }
+            heldBack = true;
+            current.Room.Wait();
+            heldBack = false;
+        }
+    }
+
+    private bool QueueFull() =>
+        recvMsgQuene.Count >= limits.TcpReceiveQueueFrames || recvMsgQuene.Bytes >= limits.TcpReceiveQueueBytes;
+
     private void ReceiveOnce(Link current, Socket s, ZVLoopBuffer buffer)
     {
-        buffer.EnsureWritableBytes(ReceiveRoom);
+        // Nothing of a broken stream is kept: it is read over the buffer's start and dropped, so a
+        // server that goes on sending cannot grow the buffer.
+        var broken = current.Broken;
+        if (!broken)
+        {
+            buffer.EnsureWritableBytes(ReceiveRoom);
+        }
         int count;
         try
         {
             // Blocks until bytes arrive, the socket closes or the receive time-out passes.
-            count = s.Receive(buffer.Buf, buffer.WriteIndex, buffer.WritableSize(), SocketFlags.None);
+            count = broken
+                ? s.Receive(buffer.Buf, 0, buffer.Buf.Length, SocketFlags.None)
+                : s.Receive(buffer.Buf, buffer.WriteIndex, buffer.WritableSize(), SocketFlags.None);
         }
         catch (SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.TimedOut or System.Net.Sockets.SocketError.WouldBlock)
         {
@@ -579,13 +646,11 @@ public sealed class ZVTcpClient : IDisposable
         {
             throw new InvalidOperationException("Unknow exception, readLen < 0" + count);
         }
-        if (current.BrokenHead is { } broken)
+        if (broken)
         {
             Count(count);
-            // The stream lost its framing: every receive reports it again until Close, and the
-            // bytes are not kept, so a server that goes on sending cannot grow the buffer.
-            Logger.LogError("Recv Error {0}  {1}", broken.Token, broken.Length);
-            throw new InvalidDataException("Recv Error ");
+            activity.Set();
+            return;
         }
         buffer.WriteMove(count);
         try
@@ -597,12 +662,9 @@ public sealed class ZVTcpClient : IDisposable
             // Counted once cut, so a reader of the counters sees the frames these bytes completed.
             Count(count);
         }
-        // Also for a partial frame: a waiting host learns that the connection is alive.
+        // Also for a partial frame: a waiting host learns that the connection is alive. A buffer
+        // filled to its end is no failure: the next pass makes room before it reads.
         activity.Set();
-        if (buffer.WritableSize() <= 0)
-        {
-            throw new InvalidOperationException("ZVLoopBuffer Receive from sever no enough ");
-        }
     }
 
     private void Count(int count)
@@ -619,10 +681,16 @@ public sealed class ZVTcpClient : IDisposable
             while (buffer.ReadableSize() >= FrameHeader.Size)
             {
                 ZVEncoderDecoder.GetTokenAndLen(buffer.Buf, buffer.ReadIndex, out var token, out var length);
-                if (token != ZVEncoderDecoder.headToken || length < FrameHeader.Size || length > (uint)ZVSocketConst.maxFrameSize)
+                if (token != ZVEncoderDecoder.headToken || length < FrameHeader.Size)
                 {
                     Logger.LogError("Recv Error {0}  {1}", token, length);
-                    current.BrokenHead = new BrokenHeader(token, length);
+                    throw new InvalidDataException("Recv Error ");
+                }
+                if (length > (uint)limits.TcpMaxFrameBytes)
+                {
+                    // Waiting for such a frame would grow the buffer without bound, and the stream
+                    // cannot be resynchronised after it.
+                    Logger.LogError("Recv Error {0}  {1}: longer than TcpMaxFrameBytes ({2})", token, length, limits.TcpMaxFrameBytes);
                     throw new InvalidDataException("Recv Error ");
                 }
                 if (buffer.ReadableSize() < length)
@@ -631,6 +699,7 @@ public sealed class ZVTcpClient : IDisposable
                 }
                 ZVEncoderDecoder.Decode(buffer.Buf, buffer.ReadIndex, (int)length);
                 recvMsgQuene.Add(buffer.ReadBytesUsePool((int)length, true));
+                Interlocked.Increment(ref framesQueued);
                 queued = true;
             }
         }
@@ -649,7 +718,8 @@ public sealed class ZVTcpClient : IDisposable
         {
             return;
         }
-        recvMsgQuene.Get(tempMsgList);
+        framesTaken += recvMsgQuene.Get(tempMsgList, Math.Max(1, limits.TcpFramesPerTick), limits.TcpBytesPerTick);
+        link?.Room.Set();
         try
         {
             foreach (var frame in tempMsgList)
@@ -691,12 +761,18 @@ public sealed class ZVTcpClient : IDisposable
         {
             lock (socketEvtsLock)
             {
-                if (socketEvts.Count == 0)
+                // Only events whose frames have all been handed over; the rest keep their order.
+                var ready = 0;
+                while (ready < socketEvts.Count && socketEvts[ready].AfterFrames <= framesTaken)
+                {
+                    tempEvts.Add(socketEvts[ready].Evt);
+                    ready++;
+                }
+                if (ready == 0)
                 {
                     return;
                 }
-                tempEvts.AddRange(socketEvts);
-                socketEvts.Clear();
+                socketEvts.RemoveRange(0, ready);
             }
             try
             {
@@ -736,7 +812,7 @@ public sealed class ZVTcpClient : IDisposable
     {
         lock (socketEvtsLock)
         {
-            socketEvts.Add(new ZVSocketEvent(type, code, msg));
+            socketEvts.Add((new ZVSocketEvent(type, code, msg), Interlocked.Read(ref framesQueued)));
         }
         activity.Set();
     }
@@ -787,15 +863,16 @@ public sealed class ZVTcpClient : IDisposable
 
         public ManualResetEventSlim Stopped { get; } = new(false);
 
+        /// <summary>Set by Tick once it has taken frames, and by Close: the receive thread may read again.</summary>
+        public ManualResetEventSlim Room { get; } = new(false);
+
         public volatile bool Closing;
 
         // Receive thread only.
         public bool ReadEnded;
 
-        public BrokenHeader? BrokenHead;
+        public bool Broken;
     }
-
-    private sealed record BrokenHeader(ushort Token, uint Length);
 
     /// <summary>One connect attempt, stepped once per frame.</summary>
     private sealed class PendingConnect(AddressFamily family, long startTick)

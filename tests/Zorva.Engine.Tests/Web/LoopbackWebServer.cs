@@ -50,6 +50,27 @@ public sealed class LoopbackWebServer : IAsyncLifetime
         }
     }
 
+    private static async Task Flood(HttpContext ctx, int piece, bool fast)
+    {
+        var data = Pattern(piece);
+        try
+        {
+            while (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                await ctx.Response.Body.WriteAsync(data, ctx.RequestAborted);
+                if (!fast)
+                {
+                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                    await Task.Delay(20, ctx.RequestAborted);
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
+        {
+            // The client went away, which ends every hostile answer.
+        }
+    }
+
     private void Map(WebApplication web)
     {
         web.MapGet("/text", () => "hello web");
@@ -102,6 +123,15 @@ public sealed class LoopbackWebServer : IAsyncLifetime
                 // The client gave up, which is what the test waits for.
             }
         });
+        // Hostile answers: a body that never ends, sent as fast as the client takes it (chunked,
+        // or under a claimed length of 100 GB), or dripped a byte at a time.
+        web.MapGet("/endless", (HttpContext ctx) => Flood(ctx, 65536, fast: true));
+        web.MapGet("/huge", (HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = 100L * 1024 * 1024 * 1024;
+            return Flood(ctx, 65536, fast: true);
+        });
+        web.MapGet("/drip", (HttpContext ctx) => Flood(ctx, 1, fast: false));
         web.MapGet("/gated/{n:int}", async (int n, HttpContext ctx) =>
         {
             var data = Pattern(n);

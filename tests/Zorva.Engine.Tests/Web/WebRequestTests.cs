@@ -52,6 +52,54 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         Assert.Equal("status body " + code, Text(request));
     }
 
+    /// <summary>A sink that only counts, so an endless body costs no memory.</summary>
+    private sealed class CountingHandler : DownloadHandler
+    {
+        private long count;
+
+        public long Count => Interlocked.Read(ref count);
+
+        protected override void OnData(ReadOnlySpan<byte> chunk) => Interlocked.Add(ref count, chunk.Length);
+    }
+
+    [Theory]
+    [InlineData("/endless")]
+    [InlineData("/huge")]
+    [InlineData("/drip")]
+    public void The_time_limit_ends_a_body_that_never_ends(string path)
+    {
+        var sink = new CountingHandler();
+        using var request = new WebRequest(server.Url(path), WebRequest.MethodGet, sink) { Timeout = 1 };
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.True(sink.Count > 0);
+    }
+
+    [Theory]
+    [InlineData("/endless", 1_000_000L, false)]
+    [InlineData("/huge", 1_000_000L, false)]
+    [InlineData("/bytes/5000", 4999L, false)]
+    [InlineData("/bytes/5000", 5000L, true)]
+    public void A_buffer_refuses_an_answer_beyond_its_bound(string path, long bound, bool fits)
+    {
+        using var request = Run(new WebRequest(server.Url(path), WebRequest.MethodGet, new DownloadHandlerBuffer(bound, "TestAnswerBytes")));
+
+        var buffer = (DownloadHandlerBuffer)request.DownloadHandler!;
+        if (fits)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(LoopbackWebServer.Pattern(5000), buffer.Data);
+            return;
+        }
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal($"the answer is larger than TestAnswerBytes ({bound} bytes)", request.Error);
+        Assert.InRange(buffer.Length, 0, bound);
+    }
+
     [Fact]
     public void Nothing_listening_is_a_connection_error()
     {
@@ -181,6 +229,57 @@ public sealed class WebRequestTests : IClassFixture<LoopbackWebServer>
         Assert.Equal(new byte[] { 1, 2, 3 }.Concat(LoopbackWebServer.Pattern(70000)).ToArray(), file.ToArray());
         sink.Close();
         Assert.True(sink.IsClosed);
+    }
+
+    [Theory]
+    [InlineData("/bytes/5000", 5000L, true)]
+    [InlineData("/bytes/5000", 4999L, false)]
+    [InlineData("/huge", 1_000_000L, false)]
+    [InlineData("/endless", 1_000_000L, false)]
+    public void A_file_sink_writes_no_more_than_its_bound(string path, long bound, bool fits)
+    {
+        using var file = new MemoryStream();
+        var sink = new DownloadHandlerFile(file) { MaxBytes = bound, LimitName = "TestFileBytes" };
+        using var request = Run(new WebRequest(server.Url(path), WebRequest.MethodGet, sink));
+
+        Assert.Equal(fits ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(!fits, sink.Overran);
+        Assert.InRange(file.Length, 0, bound);
+        if (!fits)
+        {
+            Assert.Equal($"the answer runs past TestFileBytes ({bound} bytes)", request.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData(1000L, true)]
+    [InlineData(999L, false)]
+    [InlineData(0L, false)]
+    public void A_file_sink_refuses_a_partial_answer_for_another_part(long expectedStart, bool taken)
+    {
+        var folder = Directory.CreateTempSubdirectory("zv-web-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "ranged.bin");
+            File.WriteAllBytes(path, LoopbackWebServer.Pattern(5000));
+            using var file = new MemoryStream();
+            var sink = new DownloadHandlerFile(file) { RangeStart = expectedStart };
+            using var request = new WebRequest(new Uri(path).AbsoluteUri, WebRequest.MethodGet, sink);
+            request.SetRequestHeader("Range", "bytes=1000-");
+            Run(request);
+
+            Assert.Equal(taken ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+            Assert.Equal(!taken, sink.RangeRefused);
+            Assert.Equal(taken ? 4000 : 0, file.Length);
+            if (!taken)
+            {
+                Assert.Equal($"Content-Range \"bytes 1000-4999/5000\" does not start at {expectedStart}", request.Error);
+            }
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
     }
 
     [Fact]

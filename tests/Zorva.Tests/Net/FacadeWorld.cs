@@ -19,12 +19,17 @@ internal sealed class FacadeWorld : IDisposable
 
     private bool disposed;
 
-    public FacadeWorld(FrameChecksum? checksum = null)
+    public FacadeWorld(FrameChecksum? checksum = null, ZVLimits? limits = null)
     {
         Zorva = new ZorvaWorld();
         ConfigManager.IsUseAssetBundle = false;
         StartupScripts.WriteLoose(Zorva.DataFolder, "main", MainScript);
-        Zorva.Start(Main.LaunchSceneName, new ZVHostOptions { Exit = _ => { }, Checksum = checksum ?? FrameChecksum.Default });
+        Zorva.Start(Main.LaunchSceneName, new ZVHostOptions
+        {
+            Exit = _ => { },
+            Checksum = checksum ?? FrameChecksum.Default,
+            Limits = limits ?? ZVLimits.Default,
+        });
         Zorva.Host.RunFrame();
     }
 

@@ -21,6 +21,33 @@ public sealed class ZVQueueAndSemaphoreTests
         Assert.False(queue.Empty()); // arrays not owned by the pool stay
     }
 
+    [Theory]
+    [InlineData(10, 1000L, new[] { 3, 5, 7, 2 })]
+    [InlineData(2, 1000L, new[] { 3, 5 })]
+    [InlineData(10, 8L, new[] { 3, 5 })]
+    [InlineData(10, 7L, new[] { 3 })]
+    [InlineData(10, 0L, new[] { 3 })]
+    [InlineData(0, 1000L, new[] { 3 })]
+    public void A_budgeted_take_moves_the_oldest_within_count_and_bytes_and_at_least_one(int maxCount, long maxBytes, int[] expected)
+    {
+        var queue = new ZVMessageQueue(false, 4);
+        int[] lengths = [3, 5, 7, 2];
+        foreach (var length in lengths)
+        {
+            queue.Add(new byte[length]);
+        }
+        var taken = new List<byte[]>();
+
+        Assert.Equal(expected.Length, queue.Get(taken, maxCount, maxBytes));
+
+        Assert.Equal(expected, taken.Select(b => b.Length));
+        Assert.Equal(lengths.Skip(expected.Length).Sum(), queue.Bytes);
+        taken.Clear();
+        queue.Get(taken);
+        Assert.Equal(lengths.Skip(expected.Length), taken.Select(b => b.Length));
+        Assert.Equal(0, queue.Bytes);
+    }
+
     [Fact]
     public void Dispose_of_a_pooled_queue_empties_it_once_in_its_life()
     {

@@ -104,18 +104,21 @@ public sealed class ZVTcpClientTests(GameServerFixture fixture) : IDisposable
     }
 
     [Fact]
-    public void A_wrong_marker_gives_41_on_every_receive_until_Close()
+    public void A_wrong_marker_gives_41_once_until_Close()
     {
         probe.ConnectAndGreet(fixture.Port);
         probe.Client.Send(GameCodes.FaultWrongMarker, [1]);
         probe.TickUntil(() => probe.Closes.Count() == 1);
         for (var i = 2; i <= 4; i++)
         {
-            // The server still answers; every answer is one more receive on a broken stream.
+            // The server still answers; every answer is one more receive on a broken stream,
+            // read and dropped without another report.
+            var bytes = probe.Client.ReceiveCount;
             probe.Client.Send(GameCodes.Echo, [2]);
-            probe.TickUntil(() => probe.Closes.Count() == i);
+            probe.TickUntil(() => probe.Client.ReceiveCount > bytes);
+            probe.Client.Tick();
         }
-        Assert.All(probe.Closes, code => Assert.Equal(SocketError.ERROR_41, code));
+        Assert.Equal([SocketError.ERROR_41], probe.Closes);
         Assert.DoesNotContain(probe.Frames, f => f.Code == GameCodes.Echo);
 
         probe.Client.Close();
