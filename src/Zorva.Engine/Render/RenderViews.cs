@@ -46,7 +46,7 @@ internal static class RenderViews
         }
         if (v.Z <= v.X || v.W <= v.Y)
         {
-            return default;
+            return new Rect(0f, 0f, 0f, 0f);
         }
         var a = Vector3.Transform(new Vector3(v.X, v.Y, 0f), worldToScreen);
         var b = Vector3.Transform(new Vector3(v.Z, v.W, 0f), worldToScreen);

@@ -24,6 +24,9 @@ public sealed class Canvas : Behaviour, IRenderer
     private float scaleFactor = 1f;
     private bool loggedNoRect;
     private Matrix4x4 drawView = Matrix4x4.Identity;
+    private CanvasRenderMode renderMode;
+    private Camera? worldCamera;
+    private float planeDistance = 100f;
 
     /// <summary>A nested canvas with the override on draws at its own <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
@@ -31,13 +34,37 @@ public sealed class Canvas : Behaviour, IRenderer
     public int SortingOrder { get; set; }
 
     /// <summary>How a root canvas reaches the screen; nested canvases follow their root.</summary>
-    public CanvasRenderMode RenderMode { get; set; }
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            renderMode = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>The camera a root canvas in <see cref="CanvasRenderMode.ScreenSpaceCamera"/> is drawn through.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => worldCamera;
+        set
+        {
+            worldCamera = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>World units in front of <see cref="WorldCamera"/> a camera-space root canvas is placed.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance
+    {
+        get => planeDistance;
+        set
+        {
+            planeDistance = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>
     /// The camera this canvas is seen through: its root's <see cref="WorldCamera"/> in camera
@@ -193,6 +220,15 @@ public sealed class Canvas : Behaviour, IRenderer
         }
         // Shaders that work in canvas units (the tutorial highlight's hole) map screen pixels with this.
         ShaderGlobals.SetVector(CanvasTransformProperty, new Vector4(scale, screen.Width * 0.5f, screen.Height * 0.5f, 0f));
+    }
+
+    /// <summary>Pointer events between now and the next frame's drawing hit the canvas where it will be drawn.</summary>
+    private void PlacementChanged()
+    {
+        if (IsActiveAndEnabled)
+        {
+            UpdatePlacement();
+        }
     }
 
     protected override void OnEnable()
