@@ -18,6 +18,8 @@ public sealed class TrailRenderer : Behaviour, IRenderer
     private int first;
     private int count;
     private bool loggedLimit;
+    private bool hasLast;
+    private Vector3 lastAdded;
 
     /// <summary>Seconds a point stays.</summary>
     public float Time { get; set; } = 5f;
@@ -58,6 +60,7 @@ public sealed class TrailRenderer : Behaviour, IRenderer
     {
         first = 0;
         count = 0;
+        hasLast = false;
     }
 
     protected override void OnEnable() => Clear();
@@ -75,7 +78,8 @@ public sealed class TrailRenderer : Behaviour, IRenderer
             return;
         }
         var position = Transform.Position;
-        if (count > 0 && Vector3.Distance(points[(first + count - 1) % points.Length], position) < MinVertexDistance)
+        // Measured from the last point added, expired or not: an object at rest adds nothing.
+        if (hasLast && Vector3.Distance(lastAdded, position) < MinVertexDistance)
         {
             return;
         }
@@ -87,6 +91,8 @@ public sealed class TrailRenderer : Behaviour, IRenderer
         points[at] = position;
         stamps[at] = now;
         count++;
+        lastAdded = position;
+        hasLast = true;
     }
 
     void IRenderer.AddDrawItems(RenderList list)
