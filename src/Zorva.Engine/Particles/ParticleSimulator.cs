@@ -14,6 +14,7 @@ internal sealed class ParticleSimulator
     private readonly World world;
     private readonly List<ParticleSystem> running = [];
     private bool stepping;
+    private uint seeds;
 
     private ParticleSimulator(World world)
     {
@@ -24,6 +25,9 @@ internal sealed class ParticleSimulator
     public int Count => running.Count;
 
     public static ParticleSimulator Of(World world) => Simulators.GetValue(world, static w => new ParticleSimulator(w));
+
+    /// <summary>Seeds for systems with the automatic seed, in the order they first play: the same steps give the same particles.</summary>
+    public uint NextSeed() => ++seeds * 2654435761u;
 
     public void Add(ParticleSystem system)
     {

@@ -21,8 +21,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>World units per second squared that a gravity modifier of 1 pulls with, downwards.</summary>
     public const float Gravity = 9.81f;
 
-    private static int autoSeeds;
-
     private Particle[] particles = [];
     private int count;
     private int[] burstCycles = [];
@@ -157,9 +155,13 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>True while the system (or, with children, one below it) is emitting or has particles.</summary>
     public bool IsAlive(bool withChildren = true)
     {
-        if (!withChildren)
+        if (emitting || count > 0)
         {
-            return emitting || count > 0;
+            return true;
+        }
+        if (!withChildren || Transform.ChildCount == 0)
+        {
+            return false;
         }
         var found = false;
         Walk(system => found |= system.emitting || system.count > 0);
@@ -353,7 +355,7 @@ public sealed class ParticleSystem : Behaviour
             return;
         }
         seeded = true;
-        var seed = UseAutoRandomSeed ? (uint)Interlocked.Increment(ref autoSeeds) * 2654435761u : RandomSeed;
+        var seed = UseAutoRandomSeed ? ParticleSimulator.Of(World).NextSeed() : RandomSeed;
         random = new ParticleRandom(seed);
     }
 

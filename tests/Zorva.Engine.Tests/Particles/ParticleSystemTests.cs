@@ -201,6 +201,32 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Automatic_seeds_repeat_from_one_fresh_world_to_the_next()
+    {
+        ParticleState[] Run()
+        {
+            var fresh = new ParticleScene();
+            var system = fresh.System("auto", setUp: s =>
+            {
+                s.UseAutoRandomSeed = true;
+                s.StartSpeed = 10f;
+                s.ShapeAngle = 90f;
+                s.Bursts = [new ParticleBurst(0f, 6)];
+            });
+            fresh.Run(2);
+            var states = new ParticleState[6];
+            system.GetParticles(states);
+            return states;
+        }
+
+        var first = Run();
+        scene.System("other", setUp: s => s.UseAutoRandomSeed = true).Emit(3); // another world's seeds do not interfere
+
+        Assert.Equal(first, Run());
+        Assert.NotEqual(first[0].Velocity, first[1].Velocity);
+    }
+
+    [Fact]
     public void Pause_freezes_particles_and_play_resumes_them()
     {
         var system = scene.System("paused", setUp: s =>
