@@ -8,8 +8,9 @@ namespace Zorva.Engine.Particles;
 /// with <see cref="Material"/> (its main texture over each quad), and their trails, when the
 /// system has them, with <see cref="TrailMaterial"/> just behind. Both go into the render list
 /// at <see cref="SortingOrder"/>, among canvases and sprites by the same rules. The object's render
-/// layer decides which camera draws it; a material with a "_ClipRect" clips the items to that
-/// rectangle. A system without living particles adds nothing.
+/// layer decides which camera draws it; a material with a "_ClipRect" (world units) clips the
+/// items to that rectangle, handed to the shader in screen pixels. A system without living
+/// particles adds nothing.
 /// </summary>
 public sealed class ParticleSystemRenderer : Behaviour, IRenderer
 {
@@ -18,6 +19,8 @@ public sealed class ParticleSystemRenderer : Behaviour, IRenderer
 
     private readonly QuadMeshBuffer quads = new();
     private readonly QuadMeshBuffer trails = new();
+    private readonly PixelClipMaterial drawMaterial = new();
+    private readonly PixelClipMaterial drawTrailMaterial = new();
     private ParticleSystem? system;
 
     public Material? Material { get; set; }
@@ -49,7 +52,8 @@ public sealed class ParticleSystemRenderer : Behaviour, IRenderer
         if (system.TrailsEnabled)
         {
             var trailMaterial = TrailMaterial is { IsDestroyed: false } t ? t : material;
-            AddTrails(list, system, toScreen, unit, trailMaterial, RenderViews.ClipOf(trailMaterial, worldToScreen));
+            var trailClip = RenderViews.ClipOf(trailMaterial, worldToScreen);
+            AddTrails(list, system, toScreen, unit, drawTrailMaterial.For(trailMaterial, trailClip, worldToScreen), trailClip);
         }
         var clip = RenderViews.ClipOf(material, worldToScreen);
         if (clip is { Width: <= 0f } or { Height: <= 0f })
@@ -71,7 +75,7 @@ public sealed class ParticleSystemRenderer : Behaviour, IRenderer
             quads.SetQuad(i, c - right - up, c + right - up, c + right + up, c - right + up, UVMin, UVMax, p.Color, p.Color);
         }
         quads.Finish(count);
-        list.AddMesh(material?.MainTexture, quads.Mesh!, Color.White, SortingOrder, material, clip, SceneObject);
+        list.AddMesh(material?.MainTexture, quads.Mesh!, Color.White, SortingOrder, drawMaterial.For(material, clip, worldToScreen), clip, SceneObject);
         DrawnParticleCount = count;
     }
 

@@ -13,6 +13,7 @@ namespace Zorva.Engine.Render;
 public sealed class TrailRenderer : Behaviour, IRenderer
 {
     private readonly QuadMeshBuffer quads = new();
+    private readonly PixelClipMaterial drawMaterial = new();
     private Vector3[] points = [];
     private float[] stamps = [];
     private int first;
@@ -133,7 +134,7 @@ public sealed class TrailRenderer : Behaviour, IRenderer
         quads.Finish(drawn);
         if (drawn > 0)
         {
-            list.AddMesh(material?.MainTexture, quads.Mesh!, Color.White, SortingOrder, material, clip, SceneObject);
+            list.AddMesh(material?.MainTexture, quads.Mesh!, Color.White, SortingOrder, drawMaterial.For(material, clip, worldToScreen), clip, SceneObject);
         }
     }
 

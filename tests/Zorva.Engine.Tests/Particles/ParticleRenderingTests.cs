@@ -80,6 +80,47 @@ public class ParticleRenderingTests
     }
 
     [Fact]
+    public void In_front_of_a_camera_the_world_clip_reaches_the_shader_in_screen_pixels()
+    {
+        var cameraObj = scene.World.CreateObject("UICamera");
+        cameraObj.Transform.LocalPosition = new Vector3(500f, 0f, -10f);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.OrthographicSize = 3f; // 0.02 world units per pixel at 300 pixels high
+        scene.Root.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        scene.Root.WorldCamera = camera;
+        scene.Root.PlaneDistance = 10f;
+        scene.Root.SceneObject.Layer = RenderLayers.UI;
+        var material = new Material(ShaderSource.Parse(ClipShader, out _));
+        material.MainTexture = new Zorva.Engine.Assets.Texture("spark", 2, 2);
+        var system = scene.System("clipped", setUp: s => s.Bursts = [new ParticleBurst(0f, 1)]);
+        system.GetComponent<ParticleSystemRenderer>()!.Material = material;
+        // The world rectangle of screen pixels (150, 100) to (250, 200) in front of this camera.
+        var unit = camera.UnitsPerPixel;
+        material.SetVector("_ClipRect", new Vector4(500f - 50f * unit, -50f * unit, 500f + 50f * unit, 50f * unit));
+
+        scene.Run(1);
+
+        var item = Assert.Single(scene.ItemsOf(system.SceneObject));
+        var clip = item.Clip!.Value;
+        Assert.Equal(150f, clip.X, 2);
+        Assert.Equal(100f, clip.Y, 2);
+        Assert.Equal(100f, clip.Width, 2);
+        Assert.Equal(new Vector2(200f, 150f), Round(ParticleScene.QuadCentre(item, 0)));
+        var drawn = item.MaterialObject!;
+        Assert.NotSame(material, drawn); // the author's material keeps its world rectangle
+        var pixels = drawn.GetVector("_ClipRect");
+        Assert.Equal(150f, pixels.X, 2);
+        Assert.Equal(200f, pixels.W, 2);
+        Assert.Same(material.MainTexture, drawn.MainTexture);
+
+        material.SetVector("_ClipRect", new Vector4(-32767f, -32767f, 32767f, 32767f));
+        scene.Run(1);
+        Assert.Null(Assert.Single(scene.ItemsOf(system.SceneObject)).Clip);
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+
+    [Fact]
     public void Particle_trails_draw_behind_the_particles_with_the_trail_material()
     {
         var trailMaterial = new Material(ShaderSource.Parse(ClipShader, out _));
