@@ -1,30 +1,26 @@
-using System.Runtime.CompilerServices;
-
 namespace Zorva.Engine.Particles;
 
 /// <summary>
 /// The particle systems of one world that have something to do (emitting, or particles left to
-/// age), advanced once per frame at the layout stage, after late updates, in the order they
-/// started. A stopped, paused or inactive system is not in the list and costs nothing.
+/// age), advanced once per frame after layout (so emitters inside canvases emit from where the
+/// layout put them), in the order they started. A stopped, paused or inactive system is not in
+/// the list and costs nothing.
 /// </summary>
 internal sealed class ParticleSimulator
 {
-    private static readonly ConditionalWeakTable<World, ParticleSimulator> Simulators = new();
-
     private readonly World world;
     private readonly List<ParticleSystem> running = [];
     private bool stepping;
     private uint seeds;
 
-    private ParticleSimulator(World world)
+    public ParticleSimulator(World world)
     {
         this.world = world;
-        world.AddFrameStep(FrameStage.Layout, Step);
     }
 
     public int Count => running.Count;
 
-    public static ParticleSimulator Of(World world) => Simulators.GetValue(world, static w => new ParticleSimulator(w));
+    public static ParticleSimulator Of(World world) => world.Particles;
 
     /// <summary>Seeds for systems with the automatic seed, in the order they first play: the same steps give the same particles.</summary>
     public uint NextSeed() => ++seeds * 2654435761u;
@@ -52,7 +48,8 @@ internal sealed class ParticleSimulator
         }
     }
 
-    private void Step()
+    /// <summary>Advances every running system by this frame's time.</summary>
+    public void Step()
     {
         stepping = true;
         var time = world.Time;

@@ -125,6 +125,25 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void World_particles_are_emitted_from_where_this_frames_layout_put_the_emitter()
+    {
+        var system = scene.System("laid-out", setUp: s =>
+        {
+            s.SimulationSpace = ParticleSimulationSpace.World;
+            s.PlayOnAwake = false;
+            s.Bursts = [new ParticleBurst(0f, 1)];
+        });
+        void Layout() => system.SceneObject.LayoutRect!.AnchoredPosition = new Vector2(-30f, 40f);
+        scene.World.AddFrameStep(FrameStage.Layout, Layout);
+        system.Play();
+
+        scene.Run(1);
+
+        Assert.Equal(new Vector3(170f, 190f, 0f), system.GetParticle(0).Position);
+        scene.World.RemoveFrameStep(FrameStage.Layout, Layout);
+    }
+
+    [Fact]
     public void Speed_and_gravity_move_particles_each_frame()
     {
         var system = scene.System("fall", setUp: s =>
