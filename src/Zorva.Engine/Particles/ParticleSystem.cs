@@ -21,6 +21,9 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>World units per second squared that a gravity modifier of 1 pulls with, downwards.</summary>
     public const float Gravity = 9.81f;
 
+    /// <summary>The shortest loop; a shorter <see cref="Duration"/> runs as this long.</summary>
+    public const float MinimumDuration = 0.05f;
+
     private Particle[] particles = [];
     private int count;
     private int[] burstCycles = [];
@@ -411,7 +414,7 @@ public sealed class ParticleSystem : Behaviour
             distanceCarry -= byDistance;
             Spawn(byDistance);
         }
-        var duration = Math.Max(Duration, 0.0001f);
+        var duration = Math.Max(Duration, MinimumDuration);
         while (dt > 0f && emitting)
         {
             var step = Math.Min(dt, duration - time);

@@ -120,6 +120,25 @@ public class CameraCullingTests
         Assert.Null(World.RenderList.CameraFor(RenderLayers.OutUI));
     }
 
+    [Theory]
+    [InlineData(new[] { "UI" }, 1 << RenderLayers.UI)]
+    [InlineData(new[] { "Default", "OutUI" }, 1 << RenderLayers.Default | 1 << RenderLayers.OutUI)]
+    [InlineData(new[] { "Water", "UI" }, 1 << RenderLayers.UI)] // no such layer: nothing added
+    [InlineData(new string[0], 0)]
+    public void A_mask_is_made_from_layer_names(string[] names, int expected)
+    {
+        Assert.Equal(expected, RenderLayers.GetMask(names));
+        var camera = UICamera();
+        camera.CullingMask = expected;
+        foreach (var name in names)
+        {
+            var layer = RenderLayers.NameToLayer(name);
+            Assert.Equal(layer >= 0, camera.Sees(layer));
+        }
+        Assert.False(camera.Sees(-1));
+        Assert.False(camera.Sees(RenderLayers.Count));
+    }
+
     [Fact]
     public void The_ui_camera_is_found_by_its_tag()
     {
