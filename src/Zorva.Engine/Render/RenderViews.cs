@@ -21,7 +21,7 @@ internal static class RenderViews
                 return true;
             }
             worldToScreen = list.ViewOf(camera, obj.World.Screen);
-            return camera.Sees(obj.Layer);
+            return camera.SceneObject.ActiveInHierarchy && camera.Sees(obj.Layer);
         }
         return list.TryGetView(obj.Layer, out _, out worldToScreen);
     }

@@ -257,9 +257,9 @@ public sealed class Canvas : Behaviour, IRenderer
         }
         UpdatePlacement();
         var camera = EventCamera;
-        if (camera is not null && !camera.Sees(SceneObject.Layer))
+        if (camera is not null && (!camera.SceneObject.ActiveInHierarchy || !camera.Sees(SceneObject.Layer)))
         {
-            return; // its camera does not draw this canvas's render layer
+            return; // its camera is off or does not draw this canvas's render layer
         }
         drawView = camera is null ? Matrix4x4.Identity : list.ViewOf(camera, World.Screen);
         Collect();

@@ -87,6 +87,22 @@ public class CameraCullingTests
     }
 
     [Fact]
+    public void A_camera_space_canvas_whose_camera_is_off_draws_nothing_until_it_is_on_again()
+    {
+        var camera = UICamera();
+        var canvas = CameraCanvas(camera);
+        ui.Image(canvas.SceneObject, new Vector2(100, 50));
+        camera.SceneObject.SetActive(false);
+
+        Host.RunFrame();
+        Assert.Empty(Host.DrawnItems);
+
+        camera.SceneObject.SetActive(true);
+        Host.RunFrame();
+        Assert.Single(Host.DrawnItems);
+    }
+
+    [Fact]
     public void A_camera_space_canvas_without_its_camera_works_as_an_overlay()
     {
         var canvas = World.CreateLayoutObject("Canvas").AddComponent<Canvas>();
