@@ -102,6 +102,24 @@ public class CameraCullingTests
         Assert.Single(Host.DrawnItems);
     }
 
+    [Theory]
+    [InlineData(RenderLayers.UI, true)]
+    [InlineData(RenderLayers.OutUI, false)]
+    public void Only_a_canvas_its_camera_draws_takes_presses(int layer, bool pressed)
+    {
+        World.Screen.Resize(400, 300);
+        var camera = UICamera();
+        camera.CullingMask = RenderLayers.GetMask("UI");
+        var canvas = CameraCanvas(camera);
+        canvas.SceneObject.Layer = layer;
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var target = ui.Image(canvas.SceneObject, new Vector2(100, 100)).SceneObject.AddComponent<PressRecorder>();
+
+        ui.Click(new Vector2(200f, 150f));
+
+        Assert.Equal(pressed, target.PressCamera is not null);
+    }
+
     [Fact]
     public void A_camera_space_canvas_without_its_camera_works_as_an_overlay()
     {

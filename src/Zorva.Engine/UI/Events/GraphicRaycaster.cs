@@ -27,6 +27,10 @@ public sealed class GraphicRaycaster : Behaviour
         {
             return;
         }
+        if (EventCamera is { } camera && (!camera.SceneObject.ActiveInHierarchy || !camera.Sees(canvas.SceneObject.Layer)))
+        {
+            return; // what its camera does not draw cannot be hit either
+        }
         graphics.Clear();
         canvas.GetGraphics(graphics);
         var order = canvas.EffectiveSortingOrder;
