@@ -38,6 +38,7 @@ public sealed class ParticleSystem : Behaviour
     private bool emitting;
     private bool seeded;
     private int maxParticles = 1000;
+    private bool loggedCap;
 
     /// <summary>Seconds of one loop of emission.</summary>
     public float Duration { get; set; } = 5f;
@@ -479,7 +480,8 @@ public sealed class ParticleSystem : Behaviour
         {
             return;
         }
-        var room = maxParticles - count;
+        var cap = Cap();
+        var room = cap - count;
         if (amount > room)
         {
             amount = room;
@@ -519,8 +521,28 @@ public sealed class ParticleSystem : Behaviour
         {
             return;
         }
-        var size = Math.Min(maxParticles, Math.Max(needed, Math.Max(16, particles.Length * 2)));
+        var size = Math.Min(Cap(), Math.Max(needed, Math.Max(16, particles.Length * 2)));
         Array.Resize(ref particles, size);
+    }
+
+    /// <summary>
+    /// <see cref="MaxParticles"/>, held to the engine's limit: a system raised past it while
+    /// playing keeps emitting up to the limit (logged once).
+    /// </summary>
+    private int Cap()
+    {
+        var limit = World.Limits.MaxParticlesPerSystem;
+        if (maxParticles <= limit)
+        {
+            return maxParticles;
+        }
+        if (!loggedCap)
+        {
+            loggedCap = true;
+            Logger.LogError("Particle system on '{0}' asks for {1} particles, more than MaxParticlesPerSystem ({2}); it keeps at most {2}.",
+                Name, maxParticles, limit);
+        }
+        return limit;
     }
 
     /// <summary>This system and every one below it (inactive ones included), parents first.</summary>

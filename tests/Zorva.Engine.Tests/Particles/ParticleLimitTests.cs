@@ -37,6 +37,25 @@ public sealed class ParticleLimitTests : IDisposable
     }
 
     [Fact]
+    public void Raising_max_particles_past_the_limit_while_playing_keeps_the_limit_with_one_line()
+    {
+        var host = new HeadlessHost(new WorldOptions { Limits = new EngineLimits { MaxParticlesPerSystem = 50 } });
+        var obj = host.World.CreateObject("grown");
+        obj.SetActive(false);
+        var system = obj.AddComponent<ParticleSystem>();
+        system.MaxParticles = 10;
+        system.RateOverTime = 0f;
+        obj.SetActive(true);
+
+        system.MaxParticles = 1_000_000;
+        system.Emit(80);
+        system.Emit(5);
+
+        Assert.Equal(50, system.ParticleCount);
+        Assert.Single(console.Lines, line => line.Contains("MaxParticlesPerSystem", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_trail_stops_growing_at_its_limit_with_one_line()
     {
         var host = new HeadlessHost(new WorldOptions { Limits = new EngineLimits { MaxTrailPoints = 16 } });
