@@ -227,9 +227,9 @@ public sealed class ParticleSystem : Behaviour
         var sizeFactor = SizeOverLifetime.X + (SizeOverLifetime.Y - SizeOverLifetime.X) * t;
         var (from, to) = (ColorOverLifetimeStart, ColorOverLifetimeEnd);
         var over = new Color(from.R + (to.R - from.R) * t, from.G + (to.G - from.G) * t, from.B + (to.B - from.B) * t, from.A + (to.A - from.A) * t);
-        var start = StartColor;
+        var start = p.StartColor;
         var color = new Color(start.R * over.R, start.G * over.G, start.B * over.B, start.A * over.A);
-        return new ParticleState(p.Position, p.Velocity, StartSize * sizeFactor, color, p.Rotation, p.Age, p.Lifetime);
+        return new ParticleState(p.Position, p.Velocity, p.StartSize * sizeFactor, color, p.Rotation, p.Age, p.Lifetime);
     }
 
     protected override void OnEnable()
@@ -512,6 +512,8 @@ public sealed class ParticleSystem : Behaviour
             p.Age = 0f;
             p.Lifetime = Math.Max(0.0001f, StartLifetime);
             p.Rotation = StartRotation;
+            p.StartSize = StartSize;
+            p.StartColor = StartColor;
         }
     }
 

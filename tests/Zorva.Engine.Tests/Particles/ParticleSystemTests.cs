@@ -191,6 +191,11 @@ public class ParticleSystemTests
         Assert.Equal(50f, p.Rotation, 3);
         var quad = Assert.Single(scene.ItemsOf(system.SceneObject)).Mesh!;
         Assert.Equal(20f, Vector2.Distance(quad.Positions[0], quad.Positions[1]), 3); // the quad's side is the size in pixels
+
+        system.StartSize = 100f; // start values hold for particles born from now on
+        system.StartColor = Color.White;
+        Assert.Equal(20f, system.GetParticle(0).Size, 3);
+        Assert.Equal(new Color(1f, 0.5f, 0.5f, 0.5f), system.GetParticle(0).Color);
     }
 
     [Fact]
