@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Zorva.Engine.Assets;
 
@@ -49,7 +50,7 @@ public sealed class RenderList
     public Camera? CameraFor(int layer) => TryGetView(layer, out var camera, out _) ? camera : null;
 
     /// <summary>The camera for <paramref name="layer"/> (see <see cref="CameraFor"/>) and its world-to-screen matrix.</summary>
-    public bool TryGetView(int layer, out Camera camera, out Matrix4x4 worldToScreen)
+    public bool TryGetView(int layer, [MaybeNullWhen(false)] out Camera camera, out Matrix4x4 worldToScreen)
     {
         for (var i = 0; i < frameCameras.Count; i++)
         {
@@ -60,7 +61,7 @@ public sealed class RenderList
                 return true;
             }
         }
-        camera = null!;
+        camera = null;
         worldToScreen = Matrix4x4.Identity;
         return false;
     }
@@ -232,5 +233,4 @@ public sealed class RenderList
             * Matrix4x4.CreateScale(perPixel, perPixel, 1f)
             * Matrix4x4.CreateTranslation(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
     }
-
 }
