@@ -18,4 +18,10 @@ public sealed record EngineLimits
 
     /// <summary>Pixels along either side of a texture decoded from an image, checked before decoding.</summary>
     public int MaxTextureSize { get; init; } = 8192;
+
+    /// <summary>Particles one particle system may keep alive at once (its MaxParticles).</summary>
+    public int MaxParticlesPerSystem { get; init; } = 100_000;
+
+    /// <summary>Points one trail renderer keeps.</summary>
+    public int MaxTrailPoints { get; init; } = 10_000;
 }

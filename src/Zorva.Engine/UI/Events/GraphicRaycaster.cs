@@ -11,8 +11,8 @@ public sealed class GraphicRaycaster : Behaviour
 {
     private readonly List<Graphic> graphics = [];
 
-    /// <summary>The camera the canvas is seen through; null for canvases over the screen.</summary>
-    public Camera? EventCamera => null;
+    /// <summary>The camera the canvas is seen through (its camera in camera space); null for canvases over the screen.</summary>
+    public Camera? EventCamera => GetComponent<Canvas>()?.EventCamera;
 
     /// <summary>The sorting order of the canvas, which puts whole canvases in front of others.</summary>
     public int SortingOrder => GetComponent<Canvas>() is { } canvas ? canvas.EffectiveSortingOrder : 0;
@@ -26,6 +26,10 @@ public sealed class GraphicRaycaster : Behaviour
         if (!IsActiveAndEnabled || GetComponent<Canvas>() is not { IsActiveAndEnabled: true } canvas || !canvas.DrawsItself)
         {
             return;
+        }
+        if (EventCamera is { } camera && (!camera.SceneObject.ActiveInHierarchy || !camera.Sees(canvas.SceneObject.Layer)))
+        {
+            return; // what its camera does not draw cannot be hit either
         }
         graphics.Clear();
         canvas.GetGraphics(graphics);

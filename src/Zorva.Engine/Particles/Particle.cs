@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Zorva.Engine.Particles;
+
+/// <summary>A particle's stored state: its start values as it was born with; the over-lifetime values are worked out from its age when read.</summary>
+internal struct Particle
+{
+    public Color StartColor;
+    public float StartSize;
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Rotation;
+}
