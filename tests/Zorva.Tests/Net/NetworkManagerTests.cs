@@ -245,6 +245,18 @@ public sealed class NetworkManagerTests : IClassFixture<GameServerFixture>, ICla
         var accepted = game.Server.AcceptedCount;
         net.Do($"net.connect({game.Port})");
         net.RunFrames(framesBeforeRestart);
+        // A loopback dial can finish within its first frame; only an attempt still under way is
+        // what this case is about, so try again until one is caught in flight.
+        for (var tries = 0; framesBeforeRestart > 0 && NetworkManager.TcpClient.Status != ZVSocketConst.ZVSocketState.Connecting; tries++)
+        {
+            Assert.True(tries < 50, "every connect finished within its first frame");
+            net.Do("Zorva.NetworkManager.Close()");
+            net.RunFrames(1);
+            Assert.True(game.Server.WaitForConnectionCount(0, FacadeWorld.Patience));
+            net.Do("results.seen = {}");
+            net.Do($"net.connect({game.Port})");
+            net.RunFrames(framesBeforeRestart);
+        }
 
         NetworkManager.Instance.Restart();
         net.RunFrames(5);
