@@ -47,6 +47,18 @@ public sealed class RapidJsonTests : IDisposable
         Assert.Equal(1, JsonDocument.Parse(pretty).RootElement.GetProperty("a")[0].GetInt32());
     }
 
+    // A number key and a string key with the same text each keep their own value when sorted.
+    [Theory]
+    [InlineData("{ [1] = 'number', ['1'] = 'string' }")]
+    [InlineData("{ [1.5] = 'number', ['1.5'] = 'string' }")]
+    [InlineData("{ [math.huge] = 'number', [tostring(math.huge)] = 'string', ['Infinity'] = 'string' }")]
+    public void Sorted_keys_keep_their_own_values(string lua)
+    {
+        var text = env.Eval<string>($"json.encode({lua}, {{ sort_keys = true }})");
+        Assert.Contains("\"number\"", text);
+        Assert.Contains("\"string\"", text);
+    }
+
     [Fact]
     public void Decodes_and_round_trips()
     {

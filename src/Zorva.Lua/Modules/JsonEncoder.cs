@@ -165,46 +165,32 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
         }
         else
         {
-            var keys = new List<byte[]>();
+            var keys = new List<SortedKey>();
             s.PushNil();
             while (s.Next(idx))
             {
                 s.Pop(1);
-                keys.Add(KeyBytes(-1));
+                var isString = s.TypeOf(-1) == LuaType.String;
+                keys.Add(new SortedKey(
+                    KeyBytes(-1),
+                    isString,
+                    !isString && s.IsInteger(-1),
+                    s.TryToInteger(-1, out var n) ? n : 0,
+                    s.ToNumber(-1)));
             }
 
-            keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
-            foreach (var name in keys)
+            keys.Sort((a, b) => a.Name.AsSpan().SequenceCompareTo(b.Name));
+            foreach (var key in keys)
             {
-                writer.WritePropertyName(name);
-                // Keys that were numbers are looked up as numbers again.
-                PushKeyFromName(name, idx);
+                writer.WritePropertyName(key.Name);
+                key.Push(s);
+                s.RawGet(idx);
                 Write(s.AbsIndex(-1), depth + 1);
                 s.Pop(1);
             }
         }
 
         writer.WriteEndObject();
-    }
-
-    private void PushKeyFromName(byte[] name, int idx)
-    {
-        s.PushUtf8(name);
-        if (s.RawGet(idx) == LuaType.Nil)
-        {
-            s.Pop(1);
-            var text = Encoding.UTF8.GetString(name);
-            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-            {
-                s.PushInteger(n);
-            }
-            else
-            {
-                s.PushNumber(double.Parse(text, CultureInfo.InvariantCulture));
-            }
-
-            s.RawGet(idx);
-        }
     }
 
     private void WriteKey(int idx)
@@ -232,6 +218,27 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
                 return Encoding.UTF8.GetBytes(text);
             default:
                 throw new InvalidOperationException("cannot encode a table key of type " + s.TypeName(idx));
+        }
+    }
+
+    /// <summary>A key of a sorted object: its text, and the key itself to look the value up again
+    /// (a number key and a string key may share a text).</summary>
+    private readonly record struct SortedKey(byte[] Name, bool IsString, bool IsInteger, long Integer, double Number)
+    {
+        public void Push(LuaState s)
+        {
+            if (IsInteger)
+            {
+                s.PushInteger(Integer);
+            }
+            else if (IsString)
+            {
+                s.PushUtf8(Name);
+            }
+            else
+            {
+                s.PushNumber(Number);
+            }
         }
     }
 }
