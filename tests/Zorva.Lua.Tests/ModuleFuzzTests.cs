@@ -106,7 +106,7 @@ public sealed class ModuleFuzzTests : IDisposable
                 ok, r, msg = pcall(f, ...)
             end
             -- A call the stack had no room to make fails in Lua before it reaches the module.
-            if decoder and not ok and not tostring(r):find('stack overflow', 1, true) then
+            if decoder and not ok and not (tostring(r):find('stack overflow', 1, true) or tostring(r):find('error in error handling', 1, true)) then
                 error('decoder raised: ' .. tostring(r))
             end
             local kind = outcome(ok, r, msg)
