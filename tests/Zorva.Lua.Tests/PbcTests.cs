@@ -1,4 +1,6 @@
 using System.Text;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Zorva.Lua.Modules;
 using Zorva.Lua.Tests.Fixtures;
 
@@ -54,6 +56,23 @@ public sealed class PbcTests : IDisposable
           optional Color color = 6 [default = GREEN];
           optional uint64 huge = 7;
         }
+        message Defaults {
+          optional bytes raw = 1 [default = "\001\000\377"];
+          optional bytes text = 2 [default = "a\nb\\\"c\'\x41\177\t"];
+          optional float tenth = 3 [default = 0.1];
+          optional float big = 4 [default = 3.4e38];
+          optional float low = 5 [default = -inf];
+          optional double dtenth = 6 [default = 0.1];
+          optional float nothing = 7 [default = nan];
+          optional string accent = 8 [default = "\303\251t\303\251"];
+          optional float third = 9 [default = -0.3333333333];
+        }
+        """;
+
+    private const string Tree = """
+        syntax = "proto3";
+        package tree;
+        message Node { Node child = 1; int32 v = 2; repeated Node kids = 3; map<string, Node> named = 4; }
         """;
 
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("zorva-pbc-");
@@ -64,7 +83,8 @@ public sealed class PbcTests : IDisposable
         File.WriteAllText(Path.Combine(dir.FullName, "common.proto"), Common);
         File.WriteAllText(Path.Combine(dir.FullName, "login.proto"), Login);
         File.WriteAllText(Path.Combine(dir.FullName, "legacy.proto"), Legacy);
-        Protoc.Run(dir.FullName, "--descriptor_set_out=all.pb --include_imports login.proto legacy.proto");
+        File.WriteAllText(Path.Combine(dir.FullName, "tree.proto"), Tree);
+        Protoc.Run(dir.FullName, "--descriptor_set_out=all.pb --include_imports login.proto legacy.proto tree.proto");
         PbcModule.Register(env);
         env.Run("pbc = require('pbc')");
         Register(File.ReadAllBytes(Path.Combine(dir.FullName, "all.pb")));
@@ -176,6 +196,148 @@ public sealed class PbcTests : IDisposable
         env.Run($"r, msg = {call}");
         Assert.True(env.Eval<bool>("r == nil"));
         Assert.Contains(message, env.Eval<string>("msg"));
+    }
+
+    // Declared defaults are the field's own values: bytes unescaped from the descriptor's text,
+    // floats as the 32-bit value the field holds (the same as a float read from the wire).
+    [Theory]
+    [InlineData("raw", "'\\1\\0\\255'")]
+    [InlineData("text", "'a\\nb\\\\\"c\\'A\\127\\t'")]
+    [InlineData("tenth", "string.unpack('<f', string.pack('<f', 0.1))")]
+    [InlineData("big", "string.unpack('<f', string.pack('<f', 3.4e38))")]
+    [InlineData("low", "-math.huge")]
+    [InlineData("dtenth", "0.1")]
+    [InlineData("accent", "'\\u{e9}t\\u{e9}'")]
+    [InlineData("third", "string.unpack('<f', string.pack('<f', -0.3333333333))")]
+    public void Declared_defaults_have_the_field_type(string field, string expected)
+    {
+        env.Run("d = assert(pbc.decode('old.Defaults', ''))");
+        Assert.True(env.Eval<bool>($"rawequal(d.{field}, {expected}) or d.{field} == {expected}"), env.Eval<string>($"('%q'):format(d.{field})"));
+        Assert.Equal(env.Eval<string>($"math.type({expected})") ?? "none", env.Eval<string>($"math.type(d.{field})") ?? "none");
+    }
+
+    [Fact]
+    public void A_nan_float_default_reads_nan()
+    {
+        env.Run("d = assert(pbc.decode('old.Defaults', ''))");
+        Assert.True(env.Eval<bool>("d.nothing ~= d.nothing"));
+        Assert.False(env.Eval<bool>("d.tenth == 0.1"));
+    }
+
+    // Wire types 6 and 7 do not exist: the message says so, wherever the field sits.
+    [Theory]
+    [InlineData("game.Login", "0F", "wire type 7")]
+    [InlineData("game.Login", "0E", "wire type 6")]
+    [InlineData("game.Login", "08010F", "wire type 7")]
+    [InlineData("game.Login", "6A010F", "wire type 7")]
+    [InlineData("old.Config", "9F06", "wire type 7")]
+    [InlineData("old.Config", "08019E0601", "wire type 6")]
+    public void Invalid_wire_types_are_named(string message, string hex, string error)
+    {
+        env.Globals.Set("b", Convert.FromHexString(hex));
+        env.Run($"ok, r, msg = pcall(pbc.decode, '{message}', b)");
+        Assert.True(env.Eval<bool>("ok and r == nil"));
+        Assert.Contains(error, env.Eval<string>("msg"));
+        Assert.DoesNotContain("zero", env.Eval<string>("msg"));
+    }
+
+    // Map keys of a floating type are refused by protoc but not by every sender. A NaN key
+    // cannot index a Lua table: the decode fails with a message; other keys read as usual.
+    [Theory]
+    [InlineData("0A0B09000000000000F87F1001", "NaN")]
+    [InlineData("0A0B09000000000000F8FF1001", "NaN")]
+    [InlineData("12070D0000C07F1001", "NaN")]
+    [InlineData("0A0B09000000000000F83F1002", null)]
+    [InlineData("0A0B09000000000000F07F1003", null)]
+    [InlineData("12070D0000C03F1004", null)]
+    public void Floating_map_keys(string hex, string? error)
+    {
+        RegisterFloatKeyedMaps();
+        env.Globals.Set("b", Convert.FromHexString(hex));
+        env.Run("ok, r, msg = pcall(pbc.decode, 'fm.Holder', b)");
+        Assert.True(env.Eval<bool>("ok"), env.Eval<string>("tostring(r)"));
+        if (error is null)
+        {
+            Assert.True(env.Eval<bool>("r ~= nil and (r.d[1.5] == 2 or r.d[math.huge] == 3 or r.f[1.5] == 4)"), env.Eval<string>("tostring(msg)"));
+        }
+        else
+        {
+            Assert.True(env.Eval<bool>("r == nil"));
+            Assert.Contains(error, env.Eval<string>("msg"));
+        }
+    }
+
+    // Nested messages take stack room per level: with the stack nearly full that is an error
+    // result, never a push past the stack's end; with room to spare the same call works.
+    [Theory]
+    [InlineData("encode", 60)]
+    [InlineData("encode", 150)]
+    [InlineData("decode", 60)]
+    [InlineData("decode", 150)]
+    public void A_nearly_full_stack_gives_an_error_result(string op, int spare)
+    {
+        StackFill.Install(env);
+        env.Run("""
+            deep = { v = 1 }
+            local t = deep
+            for i = 1, 95 do t.kids = { { v = -i }, { v = i, named = { x = { v = 0 } } } }; t = t.kids[2] end
+            deep_bytes = assert(pbc.encode('tree.Node', deep))
+            """);
+        var args = op == "encode" ? "'tree.Node', deep" : "'tree.Node', deep_bytes";
+        env.Run($"kind, msg = outcome(with_spare({spare}, pbc.{op}, {args}))");
+        Assert.Equal("error", env.Eval<string>("kind"));
+        Assert.Contains("Lua stack", env.Eval<string>("msg"));
+
+        env.Run($"kind, loose = outcome(with_spare(100000, pbc.{op}, {args}))");
+        Assert.Equal("value", env.Eval<string>("kind"));
+        Assert.True(env.Eval<bool>(op == "encode"
+            ? "loose == deep_bytes"
+            : "pbc.encode('tree.Node', loose) == deep_bytes"));
+    }
+
+    // A set protoc would refuse: maps keyed by double (field d) and float (field f).
+    private void RegisterFloatKeyedMaps()
+    {
+        static DescriptorProto Entry(string name, FieldDescriptorProto.Types.Type keyType) => new()
+        {
+            Name = name,
+            Options = new MessageOptions { MapEntry = true },
+            Field =
+            {
+                new FieldDescriptorProto { Name = "key", Number = 1, Label = FieldDescriptorProto.Types.Label.Optional, Type = keyType },
+                new FieldDescriptorProto { Name = "value", Number = 2, Label = FieldDescriptorProto.Types.Label.Optional, Type = FieldDescriptorProto.Types.Type.Int32 },
+            },
+        };
+
+        static FieldDescriptorProto Map(string name, int number, string entry) => new()
+        {
+            Name = name,
+            Number = number,
+            Label = FieldDescriptorProto.Types.Label.Repeated,
+            Type = FieldDescriptorProto.Types.Type.Message,
+            TypeName = ".fm.Holder." + entry,
+        };
+
+        var file = new FileDescriptorProto
+        {
+            Name = "fm.proto",
+            Package = "fm",
+            Syntax = "proto3",
+            MessageType =
+            {
+                new DescriptorProto
+                {
+                    Name = "Holder",
+                    Field = { Map("d", 1, "DEntry"), Map("f", 2, "FEntry") },
+                    NestedType =
+                    {
+                        Entry("DEntry", FieldDescriptorProto.Types.Type.Double),
+                        Entry("FEntry", FieldDescriptorProto.Types.Type.Float),
+                    },
+                },
+            },
+        };
+        Register(new FileDescriptorSet { File = { file } }.ToByteArray());
     }
 
     [Fact]

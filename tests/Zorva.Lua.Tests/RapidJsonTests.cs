@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zorva.Lua.Modules;
+using Zorva.Lua.Tests.Fixtures;
 
 namespace Zorva.Lua.Tests;
 
@@ -44,6 +45,18 @@ public sealed class RapidJsonTests : IDisposable
         var pretty = env.Eval<string>("json.encode({ a = { 1 } }, { pretty = true })");
         Assert.Contains("\n", pretty);
         Assert.Equal(1, JsonDocument.Parse(pretty).RootElement.GetProperty("a")[0].GetInt32());
+    }
+
+    // A number key and a string key with the same text each keep their own value when sorted.
+    [Theory]
+    [InlineData("{ [1] = 'number', ['1'] = 'string' }")]
+    [InlineData("{ [1.5] = 'number', ['1.5'] = 'string' }")]
+    [InlineData("{ [math.huge] = 'number', [tostring(math.huge)] = 'string', ['Infinity'] = 'string' }")]
+    public void Sorted_keys_keep_their_own_values(string lua)
+    {
+        var text = env.Eval<string>($"json.encode({lua}, {{ sort_keys = true }})");
+        Assert.Contains("\"number\"", text);
+        Assert.Contains("\"string\"", text);
     }
 
     [Fact]
@@ -208,6 +221,8 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("''")]
     [InlineData("'1 2'")]
     [InlineData("string.rep('[', 200) .. string.rep(']', 200)")]
+    [InlineData("'[1e400]'")]
+    [InlineData("'{\"a\":-1e999}'")]
     [InlineData("{}")]
     public void Invalid_json_gives_nil_and_a_message(string lua)
     {
@@ -226,6 +241,153 @@ public sealed class RapidJsonTests : IDisposable
         var r = env.DoString(code);
         Assert.False(r.Success);
         Assert.Contains(message, r.Message);
+    }
+
+    // Escapes that name half of a surrogate pair, alone or in the wrong order: no text to decode to.
+    [Theory]
+    [InlineData("[\"\\uD800\"]")]
+    [InlineData("[\"\\uDC00\"]")]
+    [InlineData("[\"\\uD800abc\"]")]
+    [InlineData("[\"\\uD800\\u0041\"]")]
+    [InlineData("[\"\\uD800\\uD800\"]")]
+    [InlineData("[\"\\uDD1E\\uD834\"]")]
+    [InlineData("[\"\\uD888\\u1234\"]")]
+    [InlineData("[\"\\uD800\\n\"]")]
+    [InlineData("[\"a\\uDFAAb\"]")]
+    [InlineData("{\"\\uDFAA\":0}")]
+    public void Lone_surrogate_escapes_give_nil_and_a_message(string text)
+    {
+        env.SetGlobal("text", text);
+        env.Run("ok, r, msg = pcall(json.decode, text)");
+        Assert.True(env.Eval<bool>("ok"), env.Eval<string>("tostring(r)"));
+        Assert.True(env.Eval<bool>("r == nil"));
+        Assert.Contains("surrogate", env.Eval<string>("msg"));
+    }
+
+    [Fact]
+    public void A_surrogate_pair_escape_decodes_to_its_character()
+    {
+        env.SetGlobal("text", "[\"\\uD834\\uDD1E\",{\"\\uD83D\\uDE00\":1}]");
+        env.Run("v = json.decode(text)");
+        Assert.Equal("\U0001D11E", env.Eval<string>("v[1]"));
+        Assert.Equal(1L, env.Eval<long>("v[2]['\\u{1F600}']"));
+    }
+
+    // Floats stay floats with their sign, whatever their size: the text always says it is a float.
+    [Theory]
+    [InlineData("-0.0", "-0.0")]
+    [InlineData("0.0", "0.0")]
+    [InlineData("3.0", "3.0")]
+    [InlineData("-12.0", "-12.0")]
+    [InlineData("1e15", null)]
+    [InlineData("-1e15", null)]
+    [InlineData("1e15 + 1", null)]
+    [InlineData("2^53", null)]
+    [InlineData("2^53 + 2", null)]
+    [InlineData("1e16", null)]
+    [InlineData("123456789012345680.0", null)]
+    [InlineData("1e17", null)]
+    [InlineData("-1e17", null)]
+    [InlineData("1e300", null)]
+    [InlineData("2^63", null)]
+    public void Floats_round_trip_as_floats(string lua, string? text)
+    {
+        env.Run($"x = {lua}; s = json.encode(x); y = json.decode('[' .. s .. ']')[1]");
+        if (text is not null)
+        {
+            Assert.Equal(text, env.Eval<string>("s"));
+        }
+
+        Assert.Equal("float", env.Eval<string>("math.type(y)"));
+        Assert.True(env.Eval<bool>("y == x and 1/y == 1/x"), env.Eval<string>("s"));
+    }
+
+    [Theory]
+    [InlineData("'\\255'")]
+    [InlineData("'ab\\128'")]
+    [InlineData("'\\192\\128'")]
+    [InlineData("'\\237\\160\\128'")]
+    [InlineData("'\\226\\130'")]
+    [InlineData("'\\244\\144\\128\\128'")]
+    [InlineData("{ 'ok', 'bad\\254' }")]
+    [InlineData("{ ['\\255'] = 1 }")]
+    [InlineData("{ a = { ['k\\200'] = true } }")]
+    public void Invalid_utf8_is_refused_with_a_message(string lua)
+    {
+        var r = env.DoString("return json.encode(" + lua + ")", out string? text);
+        Assert.False(r.Success, text);
+        Assert.Contains("UTF-8", r.Message);
+        Assert.False(env.DoString("return json.encode(" + lua + ", { sort_keys = true })").Success);
+    }
+
+    // The functions behind the module take the module's own tables as hidden arguments; a script
+    // can reach them through the debug library and hand them anything.
+    [Theory]
+    [InlineData("decode", "'[1,{}]', 1, 2, 3")]
+    [InlineData("decode", "'[1,{}]', 'x', nil, true")]
+    [InlineData("decode", "'{\"a\":[]}', {}, print, {}")]
+    [InlineData("decode", "'[1]', {}, {}, 5")]
+    [InlineData("decode", "'[1]', {}, {}, nil")]
+    [InlineData("decode", "nil, nil, nil, nil")]
+    [InlineData("load", "path, 1, 2, 3")]
+    [InlineData("load", "path, {}, {}, 'charge'")]
+    [InlineData("encode", "{ 1, { a = 2 } }, 1, 2, 3")]
+    [InlineData("encode", "{ 1, { a = 2 } }, { pretty = 1 }, 'x', {}")]
+    [InlineData("dump", "{ 1 }, path, nil, 7, 8")]
+    public void Raw_functions_refuse_junk_hidden_arguments(string name, string args)
+    {
+        var dir = Directory.CreateTempSubdirectory("zorva-json-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "v.json").Replace('\\', '/');
+            File.WriteAllText(path, "[1,{\"a\":[]}]");
+            env.SetGlobal("path", path);
+            env.Run($$"""
+                local function upvalue(f, name)
+                    for i = 1, 10 do
+                        local n, v = debug.getupvalue(f, i)
+                        if n == name then return v end
+                    end
+                end
+                raw = assert(upvalue(json.{{name}}, '{{name}}'))
+                ok, r, msg = pcall(raw, {{args}})
+                """);
+            Assert.True(env.Eval<bool>("not ok or (r == nil and type(msg) == 'string')"), env.Eval<string>("tostring(r)"));
+            Assert.Equal(2L, env.Eval<long>("#json.decode('[1,[2]]')"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    // Every level of nesting takes stack room: with the stack nearly full that is an error,
+    // never a push past the stack's end, and with room to spare the same call works.
+    [Theory]
+    [InlineData("json.encode, deep_array", 60)]
+    [InlineData("json.encode, { deep_array, deep_object }", 150)]
+    [InlineData("json.encode, deep_object", 60)]
+    [InlineData("json.encode, deep_object, { sort_keys = true }", 80)]
+    [InlineData("json.encode, deep_object, { pretty = true }", 100)]
+    [InlineData("json.decode, deep_text", 60)]
+    [InlineData("json.decode, deep_text", 150)]
+    public void A_nearly_full_stack_gives_an_error_result(string call, int spare)
+    {
+        StackFill.Install(env);
+        env.Run("""
+            deep_array, deep_object = {}, {}
+            local a, o = deep_array, deep_object
+            for _ = 1, 120 do a[1] = {}; a = a[1]; o.k = {}; o = o.k end
+            deep_text = string.rep('[', 120) .. string.rep(']', 120)
+            """);
+        env.Run($"kind, msg = outcome(with_spare({spare}, {call}))");
+        Assert.Equal("error", env.Eval<string>("kind"));
+        Assert.Contains("Lua stack", env.Eval<string>("msg"));
+
+        env.Run($"kind, loose = outcome(with_spare(100000, {call}))");
+        Assert.Equal("value", env.Eval<string>("kind"));
+        env.Run($"kind, plain = outcome(pcall({call}))");
+        Assert.True(env.Eval<bool>("json.encode(loose) == json.encode(plain)"));
     }
 
     [Fact]

@@ -19,18 +19,7 @@ public class JsonDecodeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var sb = new StringBuilder("[");
-        for (var i = 0; sb.Length < 1_000_000; i++)
-        {
-            sb.Append(i == 0 ? string.Empty : ",")
-              .Append("{\"id\":").Append(i)
-              .Append(",\"name\":\"item ").Append(i).Append("\",\"price\":").Append(i * 0.25)
-              .Append(",\"tags\":[\"a\",\"b\",\"c\"],\"active\":").Append(i % 2 == 0 ? "true" : "false")
-              .Append(",\"owner\":{\"uid\":").Append(1_000_000 + i).Append(",\"nick\":\"p\\u00e9").Append(i).Append("\"}}");
-        }
-
-        sb.Append(']');
-        utf8 = Encoding.UTF8.GetBytes(sb.ToString());
+        utf8 = Encoding.UTF8.GetBytes(JsonDocuments.OneMegabyte());
         env = new LuaEnvironment();
         RapidJsonModule.Register(env);
         env.Globals.Set("doc", utf8);

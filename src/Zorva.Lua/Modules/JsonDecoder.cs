@@ -268,9 +268,13 @@ internal unsafe ref struct JsonDecoder
         {
             lua_pushinteger(l, n64);
         }
+        else if (reader.TryGetDouble(out d) && double.IsFinite(d))
+        {
+            lua_pushnumber(l, d);
+        }
         else
         {
-            lua_pushnumber(l, reader.GetDouble());
+            throw new JsonException($"number out of range at byte {reader.TokenStartIndex}");
         }
     }
 
@@ -360,7 +364,15 @@ internal unsafe ref struct JsonDecoder
             scratch = new byte[Math.Max(need, 256)];
         }
 
-        return scratch.AsSpan(0, reader.CopyString(scratch));
+        try
+        {
+            return scratch.AsSpan(0, reader.CopyString(scratch));
+        }
+        catch (InvalidOperationException)
+        {
+            // The one escape the reader accepts but cannot turn into UTF-8: half of a pair.
+            throw new JsonException($"string at byte {reader.TokenStartIndex} escapes a lone surrogate");
+        }
     }
 
     private readonly void Reserve(int n)

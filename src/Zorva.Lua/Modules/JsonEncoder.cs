@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Zorva.Lua.Modules;
 
-/// <summary>Writes a Lua value as JSON: tables as arrays or objects by their marks and keys.</summary>
+/// <summary>
+/// Writes a Lua value as JSON: tables as arrays or objects by their marks and keys. Uses raw
+/// access only and runs with the Lua collector stopped (no finaliser can change a table under a
+/// traversal), so nothing here raises a Lua error; every failure is an exception.
+/// </summary>
 internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, int objmt, int arrmt, bool sortKeys)
 {
     public void Write(int idx, int depth)
@@ -22,7 +27,7 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
                 WriteNumber(idx);
                 return;
             case LuaType.String:
-                writer.WriteStringValue(s.ToBytes(idx));
+                writer.WriteStringValue(Utf8Text(idx));
                 return;
             case LuaType.LightUserdata when s.ToLightUserdata(idx) == RapidJsonModule.NullMarker:
                 writer.WriteNullValue();
@@ -33,7 +38,12 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
                     throw new InvalidOperationException($"nesting deeper than {RapidJsonModule.MaxDepth} levels (a cycle?)");
                 }
 
-                s.CheckStack(6);
+                // A metatable and its mark, or a key and its value, plus what a nested level takes first.
+                if (!s.CheckStack(6))
+                {
+                    throw new InvalidOperationException("nesting too deep for the free Lua stack");
+                }
+
                 if (IsArray(idx))
                 {
                     WriteArray(idx, depth);
@@ -64,14 +74,24 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
             throw new InvalidOperationException("cannot encode a non-finite number");
         }
 
-        if (Math.Floor(d) == d && Math.Abs(d) < 1e15)
+        // The shortest text that reads back as the same double; one without a fraction or an
+        // exponent gets ".0", so that whole floats (-0.0 and those past 2^53 included) stay floats.
+        Span<byte> text = stackalloc byte[40];
+        d.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture);
+        if (text[..length].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
         {
-            writer.WriteRawValue(((long)d).ToString(CultureInfo.InvariantCulture) + ".0", skipInputValidation: true);
+            text[length++] = (byte)'.';
+            text[length++] = (byte)'0';
         }
-        else
-        {
-            writer.WriteNumberValue(d);
-        }
+
+        writer.WriteRawValue(text[..length], skipInputValidation: true);
+    }
+
+    /// <summary>A string's bytes; JSON text is UTF-8, so other bytes are refused rather than replaced.</summary>
+    private ReadOnlySpan<byte> Utf8Text(int idx)
+    {
+        var bytes = s.ToBytes(idx);
+        return Utf8.IsValid(bytes) ? bytes : throw new InvalidOperationException("cannot encode a string that is not valid UTF-8");
     }
 
     /// <summary>Marked arrays; unmarked non-empty tables whose keys are all integers from 1 to
@@ -145,20 +165,26 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
         }
         else
         {
-            var keys = new List<byte[]>();
+            var keys = new List<SortedKey>();
             s.PushNil();
             while (s.Next(idx))
             {
                 s.Pop(1);
-                keys.Add(KeyBytes(-1));
+                var isString = s.TypeOf(-1) == LuaType.String;
+                keys.Add(new SortedKey(
+                    KeyBytes(-1),
+                    isString,
+                    !isString && s.IsInteger(-1),
+                    s.TryToInteger(-1, out var n) ? n : 0,
+                    s.ToNumber(-1)));
             }
 
-            keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
-            foreach (var name in keys)
+            keys.Sort((a, b) => a.Name.AsSpan().SequenceCompareTo(b.Name));
+            foreach (var key in keys)
             {
-                writer.WritePropertyName(name);
-                // Keys that were numbers are looked up as numbers again.
-                PushKeyFromName(name, idx);
+                writer.WritePropertyName(key.Name);
+                key.Push(s);
+                s.RawGet(idx);
                 Write(s.AbsIndex(-1), depth + 1);
                 s.Pop(1);
             }
@@ -167,31 +193,11 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
         writer.WriteEndObject();
     }
 
-    private void PushKeyFromName(byte[] name, int idx)
-    {
-        s.PushUtf8(name);
-        if (s.RawGet(idx) == LuaType.Nil)
-        {
-            s.Pop(1);
-            var text = Encoding.UTF8.GetString(name);
-            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-            {
-                s.PushInteger(n);
-            }
-            else
-            {
-                s.PushNumber(double.Parse(text, CultureInfo.InvariantCulture));
-            }
-
-            s.RawGet(idx);
-        }
-    }
-
     private void WriteKey(int idx)
     {
         if (s.TypeOf(idx) == LuaType.String)
         {
-            writer.WritePropertyName(s.ToBytes(idx));
+            writer.WritePropertyName(Utf8Text(idx));
         }
         else
         {
@@ -204,7 +210,7 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
         switch (s.TypeOf(idx))
         {
             case LuaType.String:
-                return s.ToBytes(idx).ToArray();
+                return Utf8Text(idx).ToArray();
             case LuaType.Number:
                 var text = s.IsInteger(idx)
                     ? (s.TryToInteger(idx, out var n) ? n : 0).ToString(CultureInfo.InvariantCulture)
@@ -212,6 +218,27 @@ internal readonly unsafe struct JsonEncoder(LuaState s, Utf8JsonWriter writer, i
                 return Encoding.UTF8.GetBytes(text);
             default:
                 throw new InvalidOperationException("cannot encode a table key of type " + s.TypeName(idx));
+        }
+    }
+
+    /// <summary>A key of a sorted object: its text, and the key itself to look the value up again
+    /// (a number key and a string key may share a text).</summary>
+    private readonly record struct SortedKey(byte[] Name, bool IsString, bool IsInteger, long Integer, double Number)
+    {
+        public void Push(LuaState s)
+        {
+            if (IsInteger)
+            {
+                s.PushInteger(Integer);
+            }
+            else if (IsString)
+            {
+                s.PushUtf8(Name);
+            }
+            else
+            {
+                s.PushNumber(Number);
+            }
         }
     }
 }

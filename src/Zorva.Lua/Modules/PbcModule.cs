@@ -14,8 +14,9 @@ namespace Zorva.Lua.Modules;
 /// of the wrong type). Keys are field names; enums take names or numbers; 64-bit fields take Lua
 /// integers (unsigned values above 2^63 as their two's-complement negative).</item>
 /// <item><c>decode(messageName, bytes)</c> → table, or nil and a message (unknown message, bad
-/// bytes). Enums come back as names, absent scalars as their defaults, repeated fields as
-/// arrays; unknown fields are skipped.</item>
+/// bytes, a wire type that does not exist, a NaN map key, nesting deeper than the free Lua
+/// stack). Enums come back as names, absent scalars as their defaults (declared bytes unescaped,
+/// declared floats as the float's value), repeated fields as arrays; unknown fields are skipped.</item>
 /// </list>
 /// Message names are full names with the package (<c>"game.Login"</c>). Groups are not supported.
 /// </summary>
@@ -88,7 +89,7 @@ public static class PbcModule
         {
             bytes = PbcEncoder.Encode(s, 2, message);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException)
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or ArgumentException or OverflowException)
         {
             s.SetTop(top);
             return Fail(s, $"encoding {name}: {ex.Message}");
@@ -117,7 +118,7 @@ public static class PbcModule
         {
             PbcDecoder.Decode(s, s.ToBytes(2).ToArray(), message, schema);
         }
-        catch (Exception ex) when (ex is InvalidProtocolBufferException or PbcException)
+        catch (Exception ex) when (ex is InvalidProtocolBufferException or PbcException or InvalidOperationException or ArgumentException or OverflowException)
         {
             s.SetTop(top);
             return Fail(s, $"decoding {name}: {ex.Message}");

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -12,11 +11,13 @@ namespace Zorva.Lua.Modules;
 /// <list type="bullet">
 /// <item><c>encode(value[, options])</c> → text. Options: <c>pretty</c> (indented), <c>sort_keys</c>
 /// (object keys in byte order). Tables marked by <c>array()</c> or with keys 1..n encode as arrays,
-/// every other table (the empty one included) as an object; integers stay integers and whole
-/// floats keep a ".0". Functions, userdata, non-finite numbers and nesting deeper than
-/// <see cref="MaxDepth"/> (cycles included) raise an error.</item>
-/// <item><c>decode(text)</c> → value, or nil and a message for invalid JSON or nesting deeper
-/// than <see cref="MaxDepth"/>. Objects and arrays come back marked, so empty arrays survive a
+/// every other table (the empty one included) as an object; integers stay integers and floats
+/// stay floats (whole ones written with ".0", -0.0 with its sign). Functions, userdata,
+/// non-finite numbers, strings that are not UTF-8, nesting deeper than <see cref="MaxDepth"/>
+/// (cycles included) or deeper than the free Lua stack raise an error.</item>
+/// <item><c>decode(text)</c> → value, or nil and a message for invalid JSON, a \u escape of a
+/// lone surrogate, a number beyond the doubles, nesting deeper than <see cref="MaxDepth"/> or
+/// than the free Lua stack. Objects and arrays come back marked, so empty arrays survive a
 /// round trip; JSON null becomes <c>null</c>.</item>
 /// <item><c>load(path)</c>, <c>dump(value, path[, options])</c>: the same through a file; I/O
 /// failures give nil and a message.</item>
@@ -77,7 +78,8 @@ return M
     // encode(value, options, objmt, arrmt)
     private static int Encode(LuaState s)
     {
-        var text = EncodeToBytes(s, 1, 2, 3, 4);
+        CheckHidden(s, 3, 4, 0);
+        using var text = EncodeToBuffer(s, 1, 2, 3, 4);
         s.PushUtf8(text.WrittenSpan);
         return 1;
     }
@@ -85,11 +87,13 @@ return M
     // dump(value, path, options, objmt, arrmt)
     private static int Dump(LuaState s)
     {
+        CheckHidden(s, 4, 5, 0);
         var path = s.ToStringValue(2) ?? throw new ArgumentException("path expected");
-        var text = EncodeToBytes(s, 1, 3, 4, 5);
+        using var text = EncodeToBuffer(s, 1, 3, 4, 5);
         try
         {
-            File.WriteAllBytes(path, text.WrittenSpan.ToArray());
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(text.WrittenSpan);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -102,9 +106,24 @@ return M
         return 1;
     }
 
+    /// <summary>The module's own tables ride along as arguments of the functions below; a script
+    /// that digs those functions out must not get anything else past them.</summary>
+    private static void CheckHidden(LuaState s, int objmt, int arrmt, int charge)
+    {
+        if (s.TypeOf(objmt) != LuaType.Table || s.TypeOf(arrmt) != LuaType.Table || (charge != 0 && s.TypeOf(charge) != LuaType.Table))
+        {
+            throw new ArgumentException("rapidjson: called without the module's own tables");
+        }
+    }
+
     // decode(text, objmt, arrmt, charge)
     private static int Decode(LuaState s)
     {
+        if (!HasHidden(s, 2, 3, 4))
+        {
+            return HiddenMissing(s);
+        }
+
         if (s.TypeOf(1) != LuaType.String)
         {
             s.PushNil();
@@ -118,6 +137,11 @@ return M
     // load(path, objmt, arrmt, charge)
     private static int Load(LuaState s)
     {
+        if (!HasHidden(s, 2, 3, 4))
+        {
+            return HiddenMissing(s);
+        }
+
         byte[] bytes;
         try
         {
@@ -133,6 +157,16 @@ return M
         return DecodeBytes(s, bytes, 2, 3, 4);
     }
 
+    private static bool HasHidden(LuaState s, int objmt, int arrmt, int charge) =>
+        s.TypeOf(objmt) == LuaType.Table && s.TypeOf(arrmt) == LuaType.Table && s.TypeOf(charge) == LuaType.Table;
+
+    private static int HiddenMissing(LuaState s)
+    {
+        s.PushNil();
+        s.PushString("rapidjson: called without the module's own tables");
+        return 2;
+    }
+
     private static int DecodeBytes(LuaState s, ReadOnlySpan<byte> json, int objmt, int arrmt, int charge)
     {
         var top = s.Top;
@@ -144,7 +178,7 @@ return M
             new JsonDecoder(s.Pointer, objmt, arrmt, charge, NullMarker, hints, keyBytes, keyLengths).Decode(json, MaxDepth);
             return 1;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             s.SetTop(top);
             s.PushNil();
@@ -153,7 +187,7 @@ return M
         }
     }
 
-    private static ArrayBufferWriter<byte> EncodeToBytes(LuaState s, int value, int options, int objmt, int arrmt)
+    private static PooledBufferWriter EncodeToBuffer(LuaState s, int value, int options, int objmt, int arrmt)
     {
         var pretty = false;
         var sortKeys = false;
@@ -166,11 +200,23 @@ return M
             s.Pop(2);
         }
 
-        var buffer = new ArrayBufferWriter<byte>();
-        using var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, Encoder = Encoder, MaxDepth = MaxDepth + 1 });
-        var encoder = new JsonEncoder(s, writer, s.AbsIndex(objmt), s.AbsIndex(arrmt), sortKeys);
-        encoder.Write(s.AbsIndex(value), 0);
-        writer.Flush();
-        return buffer;
+        var top = s.Top;
+        var buffer = new PooledBufferWriter();
+
+        using var pause = LuaCollectorPause.Begin(s);
+        try
+        {
+            using var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, Encoder = Encoder, MaxDepth = MaxDepth + 1 });
+            var encoder = new JsonEncoder(s, writer, s.AbsIndex(objmt), s.AbsIndex(arrmt), sortKeys);
+            encoder.Write(s.AbsIndex(value), 0);
+            writer.Flush();
+            return buffer;
+        }
+        catch
+        {
+            buffer.Dispose();
+            s.SetTop(top);
+            throw;
+        }
     }
 }

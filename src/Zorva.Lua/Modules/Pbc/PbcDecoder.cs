@@ -27,11 +27,16 @@ internal static class PbcDecoder
             throw new PbcException("messages nested deeper than " + MaxDepth);
         }
 
-        s.CheckStack(8);
+        // The table, a list or map, a key, a value and the strings pushed to name them.
+        if (!s.CheckStack(8))
+        {
+            throw new PbcException("messages nested too deep for the free Lua stack");
+        }
+
         s.NewTable();
         var table = s.Top;
         uint tag;
-        while ((tag = input.ReadTag()) != 0)
+        while ((tag = ReadTag(input)) != 0)
         {
             var field = message.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
             var wire = WireFormat.GetTagWireType(tag);
@@ -117,7 +122,7 @@ internal static class PbcDecoder
 
         var value = s.Top;
         uint tag;
-        while ((tag = entry.ReadTag()) != 0)
+        while ((tag = ReadTag(entry)) != 0)
         {
             var n = WireFormat.GetTagFieldNumber(tag);
             if (n is 1 or 2)
@@ -131,8 +136,27 @@ internal static class PbcDecoder
             }
         }
 
+        // A NaN cannot index a table (nil cannot arise: the key starts as its default).
+        if (s.TypeOf(key) == LuaType.Number && double.IsNaN(s.ToNumber(key)))
+        {
+            throw new PbcException($"map '{field.Name}' has a NaN key");
+        }
+
         s.RawSet(map);
         s.Pop(1);
+    }
+
+    /// <summary>The next tag, 0 at the end; wire types 6 and 7 do not exist.</summary>
+    private static uint ReadTag(CodedInputStream input)
+    {
+        var tag = input.ReadTag();
+        var wire = (int)WireFormat.GetTagWireType(tag);
+        if (wire > 5)
+        {
+            throw new PbcException($"field {WireFormat.GetTagFieldNumber(tag)} has invalid wire type {wire}");
+        }
+
+        return tag;
     }
 
     private static void ReadValue(LuaState s, CodedInputStream input, FieldDescriptor field, PbcSchema schema, int depth)
@@ -228,38 +252,51 @@ internal static class PbcDecoder
 
     private static void PushDefault(LuaState s, FieldDescriptor field, string? declared)
     {
-        var inv = CultureInfo.InvariantCulture;
         switch (field.FieldType)
         {
             case FieldType.Double:
+                s.PushNumber(declared is null ? 0.0 : ParseFloating(field, declared));
+                break;
             case FieldType.Float:
-                s.PushNumber(declared is null ? 0.0 : declared switch
-                {
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.Parse(declared, inv),
-                });
+                // The value a float field holds, as a float read from the wire gives it.
+                s.PushNumber(declared is null ? 0.0 : (float)ParseFloating(field, declared));
                 break;
             case FieldType.Bool:
                 s.PushBoolean(declared == "true");
                 break;
             case FieldType.String:
-            case FieldType.Bytes:
                 s.PushString(declared ?? string.Empty);
+                break;
+            case FieldType.Bytes:
+                s.PushUtf8(declared is null ? [] : PbcEscapes.Unescape(declared));
                 break;
             case FieldType.Enum:
                 s.PushString(declared ?? field.EnumType.Values[0].Name);
                 break;
             case FieldType.UInt64:
             case FieldType.Fixed64:
-                s.PushInteger(declared is null ? 0 : unchecked((long)ulong.Parse(declared, inv)));
+                s.PushInteger(declared is null ? 0 : ulong.TryParse(declared, NumberStyles.None, CultureInfo.InvariantCulture, out var u)
+                    ? unchecked((long)u)
+                    : throw BadDefault(field, declared));
                 break;
             default:
-                s.PushInteger(declared is null ? 0 : long.Parse(declared, inv));
+                s.PushInteger(declared is null ? 0 : long.TryParse(declared, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                    ? n
+                    : throw BadDefault(field, declared));
                 break;
         }
     }
+
+    private static double ParseFloating(FieldDescriptor field, string declared) => declared switch
+    {
+        "inf" => double.PositiveInfinity,
+        "-inf" => double.NegativeInfinity,
+        "nan" => double.NaN,
+        _ => double.TryParse(declared, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : throw BadDefault(field, declared),
+    };
+
+    private static PbcException BadDefault(FieldDescriptor field, string declared) =>
+        new($"field '{field.Name}' declares the default '{declared}', which is not a {field.FieldType}");
 
     private static bool IsPackable(FieldType t) => t is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 

@@ -6,7 +6,8 @@ namespace Zorva.Lua.Modules.Pbc;
 /// <summary>
 /// Writes a Lua table as a protocol-buffers message: fields in field-number order, packed where
 /// the field is packed, fields without presence left out when they hold their default (the same
-/// bytes the reference encoder writes).
+/// bytes the reference encoder writes). Raw access only, with the Lua collector held, so nothing
+/// here raises a Lua error; failures are exceptions.
 /// </summary>
 internal static class PbcEncoder
 {
@@ -16,7 +17,11 @@ internal static class PbcEncoder
     {
         var buffer = new MemoryStream();
         var output = new CodedOutputStream(buffer, leaveOpen: true);
-        WriteMessage(s, s.AbsIndex(table), message, output, 0);
+        using (LuaCollectorPause.Begin(s))
+        {
+            WriteMessage(s, s.AbsIndex(table), message, output, 0);
+        }
+
         output.Flush();
         return buffer.ToArray();
     }
@@ -28,7 +33,12 @@ internal static class PbcEncoder
             throw new InvalidOperationException("messages nested deeper than " + MaxDepth);
         }
 
-        s.CheckStack(8);
+        // A field's value, a list item or a map key and value, and the strings pushed to name them.
+        if (!s.CheckStack(8))
+        {
+            throw new InvalidOperationException("messages nested too deep for the free Lua stack");
+        }
+
         foreach (var field in message.Fields.InFieldNumberOrder())
         {
             if (s.RawGetField(table, field.Name) == LuaType.Nil)

@@ -96,41 +96,52 @@ internal sealed class PbcSchema
         }
     }
 
+    /// <summary>Every file after the files it imports. Walked with a stack of our own, so a
+    /// chain of imports of any length cannot overflow the thread's stack.</summary>
     private static List<FileDescriptorProto> DependencyOrder(Dictionary<string, FileDescriptorProto> all)
     {
         var ordered = new List<FileDescriptorProto>();
-        var state = new Dictionary<string, bool>();
-
-        void Visit(FileDescriptorProto f)
+        var done = new Dictionary<string, bool>();
+        var pending = new Stack<(FileDescriptorProto File, int Next)>();
+        foreach (var root in all.Values)
         {
-            if (state.TryGetValue(f.Name, out var done))
+            if (done.ContainsKey(root.Name))
             {
-                if (!done)
-                {
-                    throw new PbcException("import cycle at " + f.Name);
-                }
-
-                return;
+                continue;
             }
 
-            state[f.Name] = false;
-            foreach (var dep in f.Dependency)
+            done[root.Name] = false;
+            pending.Push((root, 0));
+            while (pending.Count > 0)
             {
+                var (f, next) = pending.Pop();
+                if (next == f.Dependency.Count)
+                {
+                    done[f.Name] = true;
+                    ordered.Add(f);
+                    continue;
+                }
+
+                pending.Push((f, next + 1));
+                var dep = f.Dependency[next];
                 if (!all.TryGetValue(dep, out var d))
                 {
                     throw new PbcException($"{f.Name} imports {dep}, which was not registered");
                 }
 
-                Visit(d);
+                if (done.TryGetValue(dep, out var finished))
+                {
+                    if (!finished)
+                    {
+                        throw new PbcException("import cycle at " + dep);
+                    }
+
+                    continue;
+                }
+
+                done[dep] = false;
+                pending.Push((d, 0));
             }
-
-            state[f.Name] = true;
-            ordered.Add(f);
-        }
-
-        foreach (var f in all.Values)
-        {
-            Visit(f);
         }
 
         return ordered;
