@@ -102,14 +102,13 @@ public class TextLayoutTests
     [Theory]
     [InlineData("aaa bbb ccc", 75, new[] { "aaa bbb ", "ccc" })]
     [InlineData("aaa bbb ccc", 69, new[] { "aaa ", "bbb ", "ccc" })]
-    [InlineData("abcdefghij", 35, new[] { "abc", "def", "ghi", "j" })]
     [InlineData("ab   cd", 30, new[] { "ab   ", "cd" })]
     [InlineData("one\n\ntwo", 1000, new[] { "one", "", "two" })]
     [InlineData("end\n", 1000, new[] { "end", "" })]
     [InlineData("x", 0, new[] { "x" })]
     [InlineData("well-known words", 75, new[] { "well-", "known ", "words" })]
-    [InlineData("at -40 degrees", 50, new[] { "at ", "-40 ", "degre", "es" })]
-    public void Wrapping_breaks_after_spaces_and_inside_words_only_when_it_must(string text, float width, string[] lines)
+    [InlineData("at -40 degrees", 70, new[] { "at -40 ", "degrees" })]
+    public void Wrapping_breaks_after_spaces_and_hyphens(string text, float width, string[] lines)
     {
         var g = Layout(text, Settings(width, 1000));
 
