@@ -33,6 +33,7 @@ public sealed class PlayerSession
         var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
         var world = headless?.World ?? new World(worldOptions);
         GameFont.GiveToGui(world, dataFolder);
+        GameFont.UseShippedFallback(dataFolder);
 
         var catalog = AssetCatalog.Default;
         catalog.ComponentTypes = world.ComponentTypes;

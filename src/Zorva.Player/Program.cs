@@ -11,6 +11,7 @@ if (Array.IndexOf(args, "--lua") >= 0)
         catalog.ComponentTypes = world.ComponentTypes;
         world.Assets = catalog;
         GameFont.GiveToGui(world, world.App.DataFolder);
+        GameFont.UseShippedFallback(world.App.DataFolder);
         var bundleFolder = DataFolders.BundleFolder(world.App.DataFolder);
         BuiltShaders.Open(bundleFolder, catalog);
         world.Scenes.BuiltInScenes.Add(BuiltSceneSource.Read(bundleFolder, catalog, Main.LaunchSceneName));

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zorva.Engine.Text;
 
 /// <summary>
@@ -114,9 +116,9 @@ public static class LineBreakRules
         }
         if (NoLineStart.Contains(ch))
         {
-            return char.GetUnicodeCategory(ch) is System.Globalization.UnicodeCategory.ClosePunctuation
-                or System.Globalization.UnicodeCategory.FinalQuotePunctuation
-                or System.Globalization.UnicodeCategory.OtherPunctuation
+            return char.GetUnicodeCategory(ch) is UnicodeCategory.ClosePunctuation
+                or UnicodeCategory.FinalQuotePunctuation
+                or UnicodeCategory.OtherPunctuation
                 ? LineBreakClass.Closing
                 : LineBreakClass.Nonstarter;
         }
@@ -124,9 +126,9 @@ public static class LineBreakRules
         {
             return LineBreakClass.Opening;
         }
-        if (char.GetUnicodeCategory(ch) is System.Globalization.UnicodeCategory.NonSpacingMark
-            or System.Globalization.UnicodeCategory.EnclosingMark
-            or System.Globalization.UnicodeCategory.SpacingCombiningMark)
+        if (char.GetUnicodeCategory(ch) is UnicodeCategory.NonSpacingMark
+            or UnicodeCategory.EnclosingMark
+            or UnicodeCategory.SpacingCombiningMark)
         {
             return LineBreakClass.CombiningMark;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Zorva.Engine.Text;
@@ -5,8 +6,8 @@ namespace Zorva.Engine.Text;
 /// <summary>
 /// Lays out a string into quads, four vertices per character of the string: vertex 4k belongs to
 /// character k, corners in <see cref="QuadCorner"/> order. Markup characters give empty quads at the pen position; a quad tag gives one
-/// blank quad of its size at its first character and empty quads for the rest; characters no
-/// face has give empty quads. Lines left out by vertical truncation give no vertices, so the
+/// blank quad of its size at its first character and empty quads for the rest; visible characters
+/// no face has draw a box, invisible ones give empty quads. Lines left out by vertical truncation give no vertices, so the
 /// vertices then cover only the characters up to the end of the last line shown.
 /// Positions are in pixels relative to the rectangle's pivot, y up. An instance keeps its buffers
 /// between layouts, so laying out again allocates nothing once they are large enough. Main thread only.
@@ -220,8 +221,16 @@ public sealed class TextGenerator
             }
             if (!font.TryResolve(cp, c.PixelSize, bold, mayClear, out var face, out c.Glyph))
             {
-                c.Kind = GlyphKind.Missing;
                 prevGlyph = -1;
+                if (!ShowsWhenMissing(cp) || !font.Primary.IsAvailable)
+                {
+                    c.Kind = GlyphKind.Missing;
+                    continue;
+                }
+                c.Glyph = font.GetMissingBox(c.PixelSize, bold, mayClear);
+                c.Face = TextFont.MissingFace;
+                c.Advance = c.Glyph.Metrics.Advance;
+                c.Kind = GlyphKind.Glyph;
                 continue;
             }
             c.Face = (short)face;
@@ -234,6 +243,13 @@ public sealed class TextGenerator
             prevGlyph = i;
         }
     }
+
+    /// <summary>Invisible characters (format controls, joiners, variation selectors, combining marks) stay invisible when no face has them.</summary>
+    private static bool ShowsWhenMissing(int codepoint) =>
+        CharUnicodeInfo.GetUnicodeCategory(codepoint) is not (UnicodeCategory.Format
+            or UnicodeCategory.Control or UnicodeCategory.SpaceSeparator
+            or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark
+            or UnicodeCategory.Surrogate);
 
     /// <summary>
     /// Greedy line breaking: a line ends at the last break opportunity before the first character

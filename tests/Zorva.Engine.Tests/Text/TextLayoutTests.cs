@@ -197,18 +197,18 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Missing_characters_and_odd_input_give_empty_quads_not_failures()
+    public void Missing_characters_draw_a_box_and_odd_input_gives_empty_quads_not_failures()
     {
         var s = Settings(font: new TextFont(new FixedGlyphSource(missing: "b")));
         var g = Layout("abc\r\u0001\uD83D\uDE00\uD800z", s);
 
         Assert.Equal(9 * 4, g.VertexCount);
-        Assert.True(g.IsEmpty(1)); // no face has it
-        Assert.Equal(10, g.Left(2)); // and it took no room
+        Assert.False(g.IsEmpty(1)); // no face has it: a box 0.6 of the size wide
+        Assert.Equal(22, g.Left(2));
         Assert.True(g.IsEmpty(3) && g.IsEmpty(4));
         Assert.False(g.IsEmpty(5)); // a surrogate pair draws at its first half
         Assert.True(g.IsEmpty(6) && g.IsEmpty(7));
-        Assert.Equal(30, g.Left(8));
+        Assert.Equal(42, g.Left(8));
 
         Assert.True(new TextGenerator().Populate(null, s));
         Assert.False(new TextGenerator().Populate("abc", new TextSettings()));
