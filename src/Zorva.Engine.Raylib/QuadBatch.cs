@@ -69,6 +69,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>True when quads go to the GPU from our own buffer (false: through immediate calls).</summary>
     public bool OwnsBuffer => vao != 0;
 
+    /// <summary>Quads flushed since the drawer last set it to 0.</summary>
+    public int Drawn { get; set; }
+
     /// <summary>Quads waiting for the next flush.</summary>
     public int Pending => quads;
 
@@ -111,6 +114,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         {
             return;
         }
+        Drawn += quads;
         if (vao == 0)
         {
             FlushImmediate();

@@ -33,11 +33,15 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
     /// <summary>Items drawn in the last frame.</summary>
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>Quads sent to the GPU in the last frame (a triangle that is no quad counts as one).</summary>
+    public int QuadsDrawn { get; private set; }
+
     public void Draw(RenderList list, int screenWidth, int screenHeight)
     {
         textures.FreeReleased();
         // Made on the first frame: the buffers need the window's GL context.
         var quads = batch ??= new QuadBatch();
+        quads.Drawn = 0;
         // Whatever the window library has waiting draws before our items.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -47,6 +51,7 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
         quads.SetProgram(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         DrawCalls = 0;
         ItemsDrawn = 0;
+        QuadsDrawn = 0;
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -80,6 +85,7 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
             }
         }
         quads.Flush();
+        QuadsDrawn = quads.Drawn;
         if (activeClip is not null)
         {
             Raylib_cs.Raylib.EndScissorMode();

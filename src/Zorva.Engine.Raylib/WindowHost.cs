@@ -47,6 +47,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Render list items drawn in the last frame.</summary>
     public int ItemsDrawn => drawer.ItemsDrawn;
 
+    /// <summary>Quads the last frame sent to the GPU: only what is visible of each item.</summary>
+    public int QuadsDrawn => drawer.QuadsDrawn;
+
     /// <summary>Textures with a copy on the GPU right now.</summary>
     public int UploadedTextureCount => textures.LiveCount;
 

@@ -260,6 +260,49 @@ public sealed class UIWindowTests : IDisposable
         Assert.Equal(3, window.DrawCalls);
     }
 
+    [WindowFact]
+    public void Only_visible_quads_go_to_the_GPU()
+    {
+        var font = Font.Load("DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf")));
+        var sprite = Sprite(30, 30, (_, _) => ((byte)255, (byte)255, (byte)255), new Vector4(10, 10, 10, 10));
+        // (what, quads the item's mesh has, quads drawn)
+        var cases = new List<(string What, int MeshQuads, int Drawn)>();
+        void AddText(string content, int visible)
+        {
+            var text = Place<UIText>("text" + cases.Count, new Rect(-250, -400 + cases.Count * 60, 500, 50));
+            text.Font = font;
+            text.FontSize = 24;
+            text.Content = content;
+            cases.Add((content, content.Length, visible));
+        }
+        AddText("ab", 2);
+        AddText("<color=#ff0000>Reward</color> x1 <b>gold</b>", 12);
+        AddText("a b\tc", 3);
+        var simple = Place<Image>("simple", new Rect(-250, 200, 40, 40));
+        simple.Sprite = sprite;
+        cases.Add(("simple image", 1, 1));
+        var sliced = Place<Image>("sliced", new Rect(-150, 200, 80, 80));
+        sliced.Sprite = sprite;
+        sliced.Type = ImageType.Sliced;
+        cases.Add(("sliced image", 9, 9));
+        var radial = Place<Image>("radial", new Rect(0, 200, 80, 80));
+        radial.Sprite = sprite;
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillAmount = 1f;
+        cases.Add(("radial fill: 48 triangles, one quad each", 48, 48));
+
+        Shoot();
+
+        foreach (var (what, meshQuads, _) in cases.Take(3))
+        {
+            var mesh = world.RenderList.Items.Single(i => i.Source?.Name == "text" + cases.FindIndex(c => c.What == what)).Mesh!;
+            Assert.Equal(meshQuads * 4, mesh.Positions.Length); // the per-character contract is kept in the mesh
+            Assert.True(mesh.IsQuadList, what);
+        }
+        Assert.Equal(cases.Sum(c => c.Drawn), window.QuadsDrawn);
+    }
+
     private T Place<T>(string name, Rect rect) where T : Graphic, new()
     {
         var obj = canvas.SceneObject.CreateChild(name, true);
