@@ -303,6 +303,45 @@ public sealed class UIWindowTests : IDisposable
         Assert.Equal(cases.Sum(c => c.Drawn), window.QuadsDrawn);
     }
 
+    [WindowFact]
+    public void A_still_screen_is_drawn_once_and_every_change_is_drawn()
+    {
+        var sprite = Sprite(4, 4, (_, _) => ((byte)255, (byte)255, (byte)255));
+        var image = Place<Image>("img", new Rect(-100, -100, 200, 200));
+        image.Sprite = sprite;
+        image.Color = new Color(1, 0, 0);
+        Assert.True(window.Open());
+        window.Run(3);
+        Assert.Equal(1, window.PicturesDrawn);
+        AssertPixel(Shoot(), 270, 480, (255, 0, 0), "the first picture, kept");
+        var pictures = window.PicturesDrawn;
+
+        // Each change below must reach the screen in the frame it was made.
+        var changes = new (string What, Action Change, (int R, int G, int B) Expected)[]
+        {
+            ("the colour", () => image.Color = new Color(0, 1, 0), (0, 255, 0)),
+            ("the texture's pixels", () =>
+            {
+                var pixels = sprite.Texture.Pixels;
+                for (var i = 0; i < pixels.Length; i += 4)
+                {
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 128;
+                }
+                sprite.Texture.MarkPixelsChanged();
+            }, (0, 128, 0)),
+            ("the size", () => image.LayoutRect!.SizeDelta = new Vector2(20, 20), (0, 0, 0)),
+            ("a new item", () => Place<Image>("cover", new Rect(-100, -100, 200, 200)).Color = new Color(0, 0, 1), (0, 0, 255)),
+        };
+        foreach (var (what, change, expected) in changes)
+        {
+            change();
+            AssertPixel(Shoot(), 270 + 50, 480 - 50, expected, what);
+            Assert.Equal(++pictures, window.PicturesDrawn);
+        }
+        window.Run(window.FramesDrawn + 3);
+        Assert.Equal(pictures, window.PicturesDrawn);
+    }
+
     private T Place<T>(string name, Rect rect) where T : Graphic, new()
     {
         var obj = canvas.SceneObject.CreateChild(name, true);

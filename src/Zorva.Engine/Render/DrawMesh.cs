@@ -54,9 +54,13 @@ public sealed class DrawMesh
     /// </summary>
     public bool IsQuadList { get; private set; }
 
-    /// <summary>Looks at the shape of the triangles again, after the owner refilled the indices.</summary>
+    /// <summary>Goes up each time the owner says it refilled the mesh.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Tells that the owner refilled the mesh: the shape of its triangles is looked at again, and the version goes up.</summary>
     public void RefreshShape()
     {
+        Version++;
         var indices = Indices;
         var quads = indices.Length / 6;
         var ok = indices.Length % 6 == 0 && quads * 4 <= Positions.Length;
