@@ -66,6 +66,9 @@ internal static class BenchCanvas
 
     public const float ImageSize = 16f;
 
+    /// <summary>The colour of the first image in frame <paramref name="frame"/>: it changes every frame.</summary>
+    public static Color Blink(int frame) => frame % 2 == 0 ? Color.White : new Color(1f, 0.5f, 0.5f);
+
     public static readonly Vector2 TextSize = new(170, 22);
 
     public const int FontSize = 16;

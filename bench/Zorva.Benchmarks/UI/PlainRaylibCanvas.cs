@@ -22,6 +22,7 @@ internal sealed unsafe class PlainRaylibCanvas : IDisposable
     private Texture2D sheet;
     private Font font;
     private RenderTexture2D target;
+    private int frame;
 
     public PlainRaylibCanvas(bool interleaved) => this.interleaved = interleaved;
 
@@ -55,6 +56,7 @@ internal sealed unsafe class PlainRaylibCanvas : IDisposable
 
     public void Frame()
     {
+        frame++;
         RL.BeginTextureMode(target);
         RL.ClearBackground(Color.Black);
         var texts = 0;
@@ -83,18 +85,19 @@ internal sealed unsafe class PlainRaylibCanvas : IDisposable
         var p = BenchCanvas.ImagePosition(i);
         var size = BenchCanvas.ImageSize;
         var dest = new Rectangle(ScreenWidth / 2f + p.X, ScreenHeight - (ScreenHeight / 2f + p.Y + size), size, size);
+        var tint = i == 0 ? Tint(BenchCanvas.Blink(frame)) : Color.White;
         if (BenchCanvas.IsSliced(i))
         {
             var patch = new NPatchInfo { Source = new Rectangle(32, 0, 48, 48), Left = 12, Top = 12, Right = 12, Bottom = 12, Layout = NPatchLayout.NinePatch };
-            RL.DrawTextureNPatch(sheet, patch, dest, Vector2.Zero, 0f, Color.White);
+            RL.DrawTextureNPatch(sheet, patch, dest, Vector2.Zero, 0f, tint);
         }
         else if (BenchCanvas.IsFilled(i))
         {
-            RL.DrawTexturePro(sheet, new Rectangle(0, 0, 32 * 0.7f, 32), dest with { Width = size * 0.7f }, Vector2.Zero, 0f, Color.White);
+            RL.DrawTexturePro(sheet, new Rectangle(0, 0, 32 * 0.7f, 32), dest with { Width = size * 0.7f }, Vector2.Zero, 0f, tint);
         }
         else
         {
-            RL.DrawTexturePro(sheet, new Rectangle(0, 0, 32, 32), dest, Vector2.Zero, 0f, Color.White);
+            RL.DrawTexturePro(sheet, new Rectangle(0, 0, 32, 32), dest, Vector2.Zero, 0f, tint);
         }
     }
 
@@ -107,6 +110,8 @@ internal sealed unsafe class PlainRaylibCanvas : IDisposable
         RL.DrawTextEx(font, (sbyte*)label.Last, label.LastAt, BenchCanvas.FontSize, 0, Color.White);
         RL.DrawTextEx(font, (sbyte*)label.Last, label.LastAt + Vector2.UnitX, BenchCanvas.FontSize, 0, Color.White);
     }
+
+    private static Color Tint(Zorva.Engine.Color c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
 
     private nint Encode(string text)
     {

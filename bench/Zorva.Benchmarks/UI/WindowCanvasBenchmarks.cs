@@ -11,13 +11,17 @@ namespace Zorva.Benchmarks.UI;
 /// two windows never share one. The draw calls and items of the last frame are written to the
 /// console at the end, so the batching ratio (items per draw call) can be read. Frame pacing is out
 /// of the way (a target rate far above what is reachable). The interleaved canvas is the baseline
-/// a batching back end is measured against: a texture change every few items.
+/// a batching back end is measured against: a texture change every few items. One image changes
+/// colour every frame in both programs, so the window draws every frame rather than keeping a
+/// still picture.
 /// </summary>
 public class WindowCanvasBenchmarks
 {
     private World world = null!;
     private WindowHost window = null!;
     private PlainRaylibCanvas plain = null!;
+    private Zorva.Engine.UI.Graphic first = null!;
+    private int frame;
 
     [Params(false, true)]
     public bool Interleaved { get; set; }
@@ -28,7 +32,7 @@ public class WindowCanvasBenchmarks
         world = new World(new WorldOptions { DataFolder = Path.Combine(Path.GetTempPath(), "zv-bench-ui-window", "Assets") });
         world.Screen.Resize(720, 1280);
         world.Screen.TargetFrameRate = 1_000_000;
-        BenchCanvas.Build(world, Interleaved);
+        first = BenchCanvas.Build(world, Interleaved).OfType<Zorva.Engine.UI.Image>().First();
         window = new WindowHost(world, new WindowOptions { Audio = false });
         if (!window.Open())
         {
@@ -57,6 +61,7 @@ public class WindowCanvasBenchmarks
     [Benchmark]
     public int WindowFrame()
     {
+        first.Color = BenchCanvas.Blink(++frame);
         window.RunFrame();
         return window.DrawCalls;
     }
@@ -66,6 +71,7 @@ public class WindowCanvasBenchmarks
     {
         Console.WriteLine($"// Window canvas (interleaved: {Interleaved}): {window.ItemsDrawn} items in {window.DrawCalls} draw calls per frame, " +
             $"{(double)window.ItemsDrawn / Math.Max(1, window.DrawCalls):0.0} items per draw call");
+        Console.WriteLine($"// Window canvas (interleaved: {Interleaved}): {window.PicturesDrawn} pictures drawn in {window.FramesDrawn} frames");
         window.Dispose();
     }
 
