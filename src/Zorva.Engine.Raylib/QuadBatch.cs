@@ -7,8 +7,10 @@ namespace Zorva.Engine.Raylib;
 /// <summary>
 /// Quads for one draw call at a time in a vertex buffer of our own: the drawer writes them into
 /// memory here, and a flush uploads them once and draws them with one call, with the texture and
-/// program set for the run. Where the GPU cannot hold vertex arrays the same quads go through the
-/// window library's immediate calls instead. Window thread only.
+/// program set for the run. Within a frame each run goes after the one before in the buffer, so an
+/// upload never waits for the GPU to finish drawing the previous run. Where the GPU cannot hold
+/// vertex arrays the same quads go through the window library's immediate calls instead.
+/// Window thread only.
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     private readonly uint vao;
     private readonly uint vbo;
     private readonly uint ibo;
+    private int first;
     private int quads;
     private uint texture;
     private uint program;
@@ -75,8 +78,23 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>Quads waiting for the next flush.</summary>
     public int Pending => quads;
 
-    /// <summary>Room for this many more quads before the batch must be flushed.</summary>
-    public int Room => Capacity - quads;
+    /// <summary>Starts a frame: runs are written from the start of the buffer again.</summary>
+    public void BeginFrame()
+    {
+        Flush();
+        first = 0;
+    }
+
+    /// <summary>Makes room for at least one more quad: flushes, and starts the buffer again, when it is full.</summary>
+    public void EnsureRoom()
+    {
+        if (first + quads < Capacity)
+        {
+            return;
+        }
+        Flush();
+        first = 0;
+    }
 
     /// <summary>The texture of the quads that follow; the caller flushes first when it changes.</summary>
     public void SetTexture(uint id) => texture = id;
@@ -99,11 +117,11 @@ internal sealed unsafe class QuadBatch : IDisposable
         extraTextures[extraCount++] = (unit, id);
     }
 
-    /// <summary>The next <paramref name="count"/> quads' vertices (four each) to write; at most <see cref="Room"/>.</summary>
-    public Span<BatchVertex> Add(int count)
+    /// <summary>The next quad's four vertices to write; call <see cref="EnsureRoom"/> first.</summary>
+    public Span<BatchVertex> Add()
     {
-        var span = new Span<BatchVertex>(vertices + quads * 4, count * 4);
-        quads += count;
+        var span = new Span<BatchVertex>(vertices + (first + quads) * 4, 4);
+        quads++;
         return span;
     }
 
@@ -118,10 +136,11 @@ internal sealed unsafe class QuadBatch : IDisposable
         if (vao == 0)
         {
             FlushImmediate();
+            first += quads;
             quads = 0;
             return;
         }
-        Rlgl.UpdateVertexBuffer(vbo, vertices, quads * 4 * BatchVertex.Size, 0);
+        Rlgl.UpdateVertexBuffer(vbo, vertices + first * 4, quads * 4 * BatchVertex.Size, first * 4 * BatchVertex.Size);
         Rlgl.EnableShader(program);
         var modelview = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
@@ -148,8 +167,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(vao);
-        DrawElements(0, quads * 6, null);
+        DrawElements(first * 6, quads * 6, null);
         Rlgl.DisableVertexArray();
+        first += quads;
         quads = 0;
     }
 
@@ -177,9 +197,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     {
         // In slices the window library's own batch can hold.
         const int Slice = 1024;
-        for (var start = 0; start < quads; start += Slice)
+        for (var start = first; start < first + quads; start += Slice)
         {
-            var end = Math.Min(quads, start + Slice);
+            var end = Math.Min(first + quads, start + Slice);
             Rlgl.CheckRenderBatchLimit((end - start) * 4);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);

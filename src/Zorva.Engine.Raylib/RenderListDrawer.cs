@@ -41,6 +41,7 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
         textures.FreeReleased();
         // Made on the first frame: the buffers need the window's GL context.
         var quads = batch ??= new QuadBatch();
+        quads.BeginFrame();
         quads.Drawn = 0;
         // Whatever the window library has waiting draws before our items.
         Rlgl.DrawRenderBatchActive();
@@ -197,13 +198,10 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
 
     private static void AddQuad(QuadBatch quads, in DrawQuad quad, uint rgba, int screenHeight)
     {
-        if (quads.Room < 1)
-        {
-            quads.Flush();
-        }
+        quads.EnsureRoom();
         var uv0 = quad.UVBottomLeft;
         var uv1 = quad.UVTopRight;
-        var v = quads.Add(1);
+        var v = quads.Add();
         v[0] = Vertex(quad.TopLeft, new Vector2(uv0.X, uv1.Y), rgba, screenHeight);
         v[1] = Vertex(quad.BottomLeft, uv0, rgba, screenHeight);
         v[2] = Vertex(quad.BottomRight, new Vector2(uv1.X, uv0.Y), rgba, screenHeight);
@@ -229,11 +227,8 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
                 {
                     continue;
                 }
-                if (quads.Room < 1)
-                {
-                    quads.Flush();
-                }
-                var v = quads.Add(1);
+                quads.EnsureRoom();
+                var v = quads.Add();
                 for (var k = 0; k < 4; k++)
                 {
                     v[k] = Vertex(positions[a + k], uvs[a + k], colors is null ? tint : Pack(Multiply(color, colors[a + k])), screenHeight);
@@ -252,11 +247,8 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
                 ReportBadMesh(mesh);
                 continue;
             }
-            if (quads.Room < 1)
-            {
-                quads.Flush();
-            }
-            var v = quads.Add(1);
+            quads.EnsureRoom();
+            var v = quads.Add();
             v[0] = Vertex(positions[a], uvs[a], colors is null ? tint : Pack(Multiply(color, colors[a])), screenHeight);
             v[1] = Vertex(positions[b], uvs[b], colors is null ? tint : Pack(Multiply(color, colors[b])), screenHeight);
             v[2] = Vertex(positions[c], uvs[c], colors is null ? tint : Pack(Multiply(color, colors[c])), screenHeight);
