@@ -68,7 +68,7 @@ public class LuaLooperFrameBenchmarks
         Logger.SetLogLevel(1);
         if (!looper)
         {
-            LuaManager.Instance.Looper.OnDispose();
+            LuaManager.Instance.Looper!.OnDispose();
         }
         host.RunFrames(60, FrameTime);
     }
