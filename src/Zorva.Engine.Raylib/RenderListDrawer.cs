@@ -10,16 +10,17 @@ namespace Zorva.Engine.Raylib;
 /// Draws a frame's render list, back to front, into the current target of the game screen's
 /// size: textured quads and meshes, tinted, each clipped to its rectangle, with its material's
 /// shader. Neighbouring items that share texture, material and clip go to the GPU as one draw
-/// call; a change of any of them starts the next. Engine coordinates have the origin at the
-/// lower-left corner; the target's is at the top-left.
+/// call; a change of any of them starts the next. Their vertices are written straight into the
+/// quad batch's memory (quad-shaped meshes as quads, other triangles as quads with a repeated
+/// corner, empty quads such as those of markup and spaces not at all), which a draw call uploads
+/// and draws at once. Engine coordinates have the origin at the lower-left corner; the target's
+/// is at the top-left.
 /// </summary>
-internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
+internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDisposable
 {
-    // Meshes go to the batch in slices, so a large one never overflows it.
-    private const int TrianglesPerSlice = 1024;
-
     private readonly HashSet<DrawMesh> reportedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly ShaderPrograms shaders = new(textures);
+    private QuadBatch? batch;
     private Rect? activeClip;
     private Material? activeMaterial;
     private int activeMaterialVersion;
@@ -32,15 +33,26 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
     /// <summary>Items drawn in the last frame.</summary>
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>Quads sent to the GPU in the last frame (a triangle that is no quad counts as one).</summary>
+    public int QuadsDrawn { get; private set; }
+
     public void Draw(RenderList list, int screenWidth, int screenHeight)
     {
         textures.FreeReleased();
+        // Made on the first frame: the buffers need the window's GL context.
+        var quads = batch ??= new QuadBatch();
+        quads.BeginFrame();
+        quads.Drawn = 0;
+        // Whatever the window library has waiting draws before our items.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         activeClip = null;
         activeMaterial = null;
         activeTexture = uint.MaxValue;
+        quads.SetProgram(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         DrawCalls = 0;
         ItemsDrawn = 0;
+        QuadsDrawn = 0;
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -56,18 +68,25 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
             {
                 DrawCalls++;
             }
-            activeTexture = texture;
+            if (texture != activeTexture)
+            {
+                quads.Flush();
+                quads.SetTexture(texture);
+                activeTexture = texture;
+            }
             ItemsDrawn++;
             switch (item.Kind)
             {
                 case DrawItemKind.Quad:
-                    DrawQuad(item.Quad, texture, item.Color, screenHeight);
+                    AddQuad(quads, item.Quad, Pack(item.Color), screenHeight);
                     break;
                 case DrawItemKind.Mesh when item.Mesh is not null:
-                    DrawMesh(item.Mesh, texture, item.Color, screenHeight);
+                    AddMesh(quads, item.Mesh, item.Color, screenHeight);
                     break;
             }
         }
+        quads.Flush();
+        QuadsDrawn = quads.Drawn;
         if (activeClip is not null)
         {
             Raylib_cs.Raylib.EndScissorMode();
@@ -77,7 +96,12 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    public void Dispose() => shaders.Dispose();
+    public void Dispose()
+    {
+        shaders.Dispose();
+        batch?.Dispose();
+        batch = null;
+    }
 
     /// <summary>
     /// Switches to the material's program (the default one for none or a failed one) and blend
@@ -96,12 +120,19 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
                 return false;
             }
             // Same program, new values: what is waiting must draw with the old ones first.
+            batch!.Flush();
             Rlgl.DrawRenderBatchActive();
-            shaders.Apply(shaders.Get(material.Shader!), material);
+            var same = shaders.Get(material.Shader!);
+            if (same.IsValid)
+            {
+                batch.SetProgram(same.Program.Id, same.Program.Locs);
+            }
+            shaders.Apply(same, material, batch);
             activeMaterialVersion = material.Version;
             activeGlobalsVersion = ShaderGlobals.Version;
             return true;
         }
+        batch!.Flush();
         var wasAdditive = activeMaterial?.Shader?.Blend == ShaderBlend.Additive;
         if (activeMaterial is not null)
         {
@@ -112,6 +143,7 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
             Raylib_cs.Raylib.EndBlendMode();
         }
         activeMaterial = material;
+        batch.SetProgram(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         if (material is null)
         {
             return true;
@@ -120,9 +152,9 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (program.IsValid)
         {
-            // Program first: switching it empties the batch, and with it the extra texture units Apply registers.
             Raylib_cs.Raylib.BeginShaderMode(program.Program);
-            shaders.Apply(program, material);
+            batch.SetProgram(program.Program.Id, program.Program.Locs);
+            shaders.Apply(program, material, batch);
         }
         if (material.Shader!.Blend == ShaderBlend.Additive)
         {
@@ -140,6 +172,7 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
         {
             return true;
         }
+        batch!.Flush();
         if (activeClip is not null)
         {
             Raylib_cs.Raylib.EndScissorMode();
@@ -163,52 +196,63 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
         return true;
     }
 
-    private static void DrawQuad(in DrawQuad quad, uint texture, EngineColor color, int screenHeight)
+    private static void AddQuad(QuadBatch quads, in DrawQuad quad, uint rgba, int screenHeight)
     {
+        quads.EnsureRoom();
         var uv0 = quad.UVBottomLeft;
         var uv1 = quad.UVTopRight;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        SetColor(color);
-        Vertex(quad.TopLeft, new Vector2(uv0.X, uv1.Y), screenHeight);
-        Vertex(quad.BottomLeft, uv0, screenHeight);
-        Vertex(quad.BottomRight, new Vector2(uv1.X, uv0.Y), screenHeight);
-        Vertex(quad.TopRight, uv1, screenHeight);
-        Rlgl.End();
+        var v = quads.Add();
+        v[0] = Vertex(quad.TopLeft, new Vector2(uv0.X, uv1.Y), rgba, screenHeight);
+        v[1] = Vertex(quad.BottomLeft, uv0, rgba, screenHeight);
+        v[2] = Vertex(quad.BottomRight, new Vector2(uv1.X, uv0.Y), rgba, screenHeight);
+        v[3] = Vertex(quad.TopRight, uv1, rgba, screenHeight);
     }
 
-    private void DrawMesh(DrawMesh mesh, uint texture, EngineColor color, int screenHeight)
+    private void AddMesh(QuadBatch quads, DrawMesh mesh, EngineColor color, int screenHeight)
     {
         var indices = mesh.Indices;
         var positions = mesh.Positions;
         var uvs = mesh.UVs;
         var colors = mesh.Colors;
-        for (var start = 0; start < indices.Length; start += TrianglesPerSlice * 3)
+        var tint = Pack(color);
+        // The owner may have refilled the mesh since its shape was looked at.
+        var quadCount = indices.Length / 6;
+        if (mesh.IsQuadList && quadCount * 4 <= positions.Length && positions.Length == uvs.Length && (colors is null || colors.Length == positions.Length))
         {
-            var end = Math.Min(indices.Length, start + TrianglesPerSlice * 3);
-            // Each triangle goes as a quad with its last corner twice: the batch keeps its
-            // texture only for quads (starting triangles resets it to the default texture), and
-            // meshes then join the quads around them in one draw call.
-            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            for (var i = start; i + 2 < end; i += 3)
+            for (var q = 0; q < quadCount; q++)
             {
-                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-                // The owner may have refilled the indices since the mesh was checked.
-                if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length)
+                var a = q * 4;
+                // An empty quad (markup, a space, a character with nothing to draw) has its diagonal collapsed.
+                if (positions[a] == positions[a + 2])
                 {
-                    ReportBadMesh(mesh);
                     continue;
                 }
-                foreach (var v in (ReadOnlySpan<int>)[a, b, c, c])
+                quads.EnsureRoom();
+                var v = quads.Add();
+                for (var k = 0; k < 4; k++)
                 {
-                    SetColor(colors is null ? color : Multiply(color, colors[v]));
-                    Vertex(positions[v], uvs[v], screenHeight);
+                    v[k] = Vertex(positions[a + k], uvs[a + k], colors is null ? tint : Pack(Multiply(color, colors[a + k])), screenHeight);
                 }
             }
-            Rlgl.End();
+            return;
+        }
+        // Any other triangles go as quads with their last corner twice, so they join the quads around them in one draw call.
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length
+                || (uint)a >= (uint)uvs.Length || (uint)b >= (uint)uvs.Length || (uint)c >= (uint)uvs.Length
+                || colors is not null && ((uint)a >= (uint)colors.Length || (uint)b >= (uint)colors.Length || (uint)c >= (uint)colors.Length))
+            {
+                ReportBadMesh(mesh);
+                continue;
+            }
+            quads.EnsureRoom();
+            var v = quads.Add();
+            v[0] = Vertex(positions[a], uvs[a], colors is null ? tint : Pack(Multiply(color, colors[a])), screenHeight);
+            v[1] = Vertex(positions[b], uvs[b], colors is null ? tint : Pack(Multiply(color, colors[b])), screenHeight);
+            v[2] = Vertex(positions[c], uvs[c], colors is null ? tint : Pack(Multiply(color, colors[c])), screenHeight);
+            v[3] = v[2];
         }
     }
 
@@ -224,13 +268,11 @@ internal sealed class RenderListDrawer(TextureUploads textures) : IDisposable
         }
     }
 
-    private static void Vertex(Vector2 position, Vector2 uv, int screenHeight)
-    {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(position.X, screenHeight - position.Y);
-    }
+    private static BatchVertex Vertex(Vector2 position, Vector2 uv, uint rgba, int screenHeight) =>
+        new(position.X, screenHeight - position.Y, uv.X, uv.Y, rgba);
 
-    private static void SetColor(EngineColor c) => Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    private static uint Pack(EngineColor c) =>
+        ToByte(c.R) | (uint)ToByte(c.G) << 8 | (uint)ToByte(c.B) << 16 | (uint)ToByte(c.A) << 24;
 
     private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 

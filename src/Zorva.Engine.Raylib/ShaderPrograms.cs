@@ -44,8 +44,11 @@ internal sealed class ShaderPrograms(TextureUploads textures) : IDisposable
         return entry;
     }
 
-    /// <summary>Sets the material's values on its program; the program must not have vertices waiting in the batch.</summary>
-    public unsafe void Apply(CompiledShader program, Material material)
+    /// <summary>
+    /// Sets the material's values on its program, and gives the quad batch the further textures
+    /// to bind; the program must not have vertices waiting in the batch.
+    /// </summary>
+    public unsafe void Apply(CompiledShader program, Material material, QuadBatch batch)
     {
         var shader = material.Shader!;
         var unit = 1;
@@ -76,7 +79,9 @@ internal sealed class ShaderPrograms(TextureUploads textures) : IDisposable
                     if (unit < 8)
                     {
                         var id = textures.Bind(texture);
-                        RL.SetShaderValueTexture(program.Program, location, new Texture2D { Id = id, Width = texture?.Width ?? 1, Height = texture?.Height ?? 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                        var slot = unit;
+                        RL.SetShaderValue(program.Program, location, &slot, ShaderUniformDataType.Int);
+                        batch.AddProgramTexture(unit, id);
                         unit++;
                     }
                     break;

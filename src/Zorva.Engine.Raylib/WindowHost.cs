@@ -23,6 +23,12 @@ public sealed class WindowHost : IDisposable
     private readonly TextureUploads textures = new();
     private readonly RenderListDrawer drawer;
     private readonly DesktopClipboard clipboard = new();
+    private readonly FrameSignature lastFrame = new();
+
+    // How often a window whose picture did not change is drawn again anyway.
+    private const float StillRefreshSeconds = 0.5f;
+    private Rect shownBox;
+    private int stillFrames;
     private RenderTexture2D target;
     private bool hasTarget;
     private bool quitRequested;
@@ -45,11 +51,17 @@ public sealed class WindowHost : IDisposable
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Frames whose picture was drawn; a frame that would draw what the last one drew keeps it instead.</summary>
+    public int PicturesDrawn { get; private set; }
+
     /// <summary>Draw calls of the last frame: runs of neighbouring items that share texture, material and clip.</summary>
     public int DrawCalls => drawer.DrawCalls;
 
     /// <summary>Render list items drawn in the last frame.</summary>
     public int ItemsDrawn => drawer.ItemsDrawn;
+
+    /// <summary>Quads the last frame sent to the GPU: only what is visible of each item.</summary>
+    public int QuadsDrawn => drawer.QuadsDrawn;
 
     /// <summary>Textures with a copy on the GPU right now.</summary>
     public int UploadedTextureCount => textures.LiveCount;
@@ -138,28 +150,43 @@ public sealed class WindowHost : IDisposable
         input.Letterbox = new Letterbox(screen.Width, screen.Height, RL.GetScreenWidth(), RL.GetScreenHeight());
         World.Step(deltaTime, input);
 
-        RL.BeginTextureMode(target);
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        drawer.Draw(World.RenderList, screen.Width, screen.Height);
-        RL.EndTextureMode();
-
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        // A still screen keeps the picture already in the target, and the window keeps showing it:
+        // only input is read, and the window is drawn again now and then in case it was covered.
+        var changed = !lastFrame.SameAsLast(World.RenderList, screen.Width, screen.Height);
+        if (changed)
+        {
+            PicturesDrawn++;
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            drawer.Draw(World.RenderList, screen.Width, screen.Height);
+            RL.EndTextureMode();
+        }
         var box = input.Letterbox.Target;
-        // The target's colours are final: it is copied as it is, since its alpha (lowered where
-        // text and soft edges were blended in) must not darken the window.
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.Custom);
-        // Render targets are stored bottom-up: a negative source height shows them upright.
-        RL.DrawTexturePro(
-            target.Texture,
-            new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(box.X, box.Y, box.Width, box.Height),
-            Vector2.Zero,
-            0f,
-            Raylib_cs.Color.White);
-        RL.EndBlendMode();
-        RL.EndDrawing();
+        if (changed || box != shownBox || ++stillFrames >= Math.Max(1, (int)(FrameRate * StillRefreshSeconds)))
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            // The target's colours are final: it is copied as it is, since its alpha (lowered where
+            // text and soft edges were blended in) must not darken the window.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.Custom);
+            // Render targets are stored bottom-up: a negative source height shows them upright.
+            RL.DrawTexturePro(
+                target.Texture,
+                new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                new Rectangle(box.X, box.Y, box.Width, box.Height),
+                Vector2.Zero,
+                0f,
+                Raylib_cs.Color.White);
+            RL.EndBlendMode();
+            RL.EndDrawing();
+            shownBox = box;
+            stillFrames = 0;
+        }
+        else
+        {
+            RL.PollInputEvents();
+        }
         FramesDrawn++;
         FrameDrawn?.Invoke(this);
         pacer.WaitForFrameEnd(FrameRate);
@@ -305,6 +332,8 @@ public sealed class WindowHost : IDisposable
     private void CreateTarget()
     {
         target = RL.LoadRenderTexture(World.Screen.Width, World.Screen.Height);
+        lastFrame.Forget();
+        shownBox = default;
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         hasTarget = true;
     }

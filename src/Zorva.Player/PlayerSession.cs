@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Zorva.Engine;
 using Zorva.Engine.Assets;
 using Zorva.Engine.Raylib;
@@ -17,6 +18,9 @@ public sealed class PlayerSession
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
+
+    // Scenes are read recursively: the content thread gets the stack the main thread has.
+    private const int ContentThreadStack = 8 << 20;
 
     private readonly PlayerOptions options;
     private readonly QuitSignals? signals;
@@ -61,6 +65,7 @@ public sealed class PlayerSession
         catalog.Limits = world.Limits;
         world.Assets = catalog;
         GameFont.GiveToGui(world, dataFolder);
+        GameFont.UseShippedFallback(dataFolder);
         var bundleFolder = DataFolders.BundleFolder(dataFolder);
         BuiltShaders.Open(bundleFolder, catalog);
         var scenes = BuiltSceneSource.Read(bundleFolder, catalog, Main.LaunchSceneName);
@@ -94,28 +99,18 @@ public sealed class PlayerSession
         var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder, Limits = options.EngineLimits };
         var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
         var world = headless?.World ?? new World(worldOptions);
-        var scenes = PrepareWorld(world, dataFolder);
-        var names = scenes.SceneNames.ToList();
-        if (names.Count == 0)
-        {
-            Logger.LogError("No scenes are built in {0}.", DataFolders.BundleFolder(dataFolder));
-            return ExitFailed;
-        }
-        var first = options.Scene ?? names[0];
-        if (!names.Contains(first))
-        {
-            Logger.LogError("Scene {0} is not in the built-in list ({1}).", first, string.Join(", ", names));
-            return ExitFailed;
-        }
-
-        // Scene files name framework components by their full names: the framework's assembly
-        // must be loaded before the first scene is read.
-        _ = typeof(ZVApplication).Assembly;
-        if (!world.Scenes.LoadScene(first).Succeeded)
+        // In a window the content is read on a second thread while this one opens the window:
+        // both take a while before the first frame, and neither needs the other. The window
+        // shows the game screen whole; the host shrinks it to fit the monitor.
+        using var window = headless is null
+            ? new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height })
+            : null;
+        var first = window is null ? PrepareContent(world, dataFolder) : PrepareWhileOpening(window, world, dataFolder);
+        if (first is null)
         {
             return ExitFailed;
         }
-        if (names.Contains(Main.LaunchSceneName))
+        if (world.Scenes.BuiltInScenes.Contains(Main.LaunchSceneName))
         {
             ZVApplication.Start(world, HostOptions());
         }
@@ -123,7 +118,56 @@ public sealed class PlayerSession
         {
             Logger.Log("The build has no {0}; scene {1} runs without the framework.", Main.LaunchSceneName, first);
         }
-        return headless is not null ? RunHeadless(headless) : RunWindow(world);
+        return headless is not null ? RunHeadless(headless) : RunWindow(window!);
+    }
+
+    /// <summary>The world prepared and its first scene loaded: that scene's name, or null (logged) when it cannot run.</summary>
+    private string? PrepareContent(World world, string dataFolder)
+    {
+        var scenes = PrepareWorld(world, dataFolder);
+        var names = scenes.SceneNames.ToList();
+        if (names.Count == 0)
+        {
+            Logger.LogError("No scenes are built in {0}.", DataFolders.BundleFolder(dataFolder));
+            return null;
+        }
+        var first = options.Scene ?? names[0];
+        if (!names.Contains(first))
+        {
+            Logger.LogError("Scene {0} is not in the built-in list ({1}).", first, string.Join(", ", names));
+            return null;
+        }
+
+        // Scene files name framework components by their full names: the framework's assembly
+        // must be loaded before the first scene is read.
+        _ = typeof(ZVApplication).Assembly;
+        return world.Scenes.LoadScene(first).Succeeded ? first : null;
+    }
+
+    /// <summary>Opens the window on this thread while the content is prepared on another; null (logged) when either fails.</summary>
+    private string? PrepareWhileOpening(WindowHost window, World world, string dataFolder)
+    {
+        string? prepared = null;
+        ExceptionDispatchInfo? failure = null;
+        var worker = new Thread(
+            () =>
+            {
+                try
+                {
+                    prepared = PrepareContent(world, dataFolder);
+                }
+                catch (Exception e)
+                {
+                    failure = ExceptionDispatchInfo.Capture(e);
+                }
+            },
+            ContentThreadStack)
+        { Name = "Zorva content", IsBackground = true };
+        worker.Start();
+        var opened = window.Open();
+        worker.Join();
+        failure?.Throw();
+        return opened ? prepared : null;
     }
 
     /// <summary>The exit code that ends the run now: a failed start-up, a signal or the game's own exit.</summary>
@@ -144,14 +188,8 @@ public sealed class PlayerSession
         return StopCode() ?? ExitOk;
     }
 
-    private int RunWindow(World world)
+    private int RunWindow(WindowHost window)
     {
-        // The window shows the game screen whole; the host shrinks it to fit the monitor.
-        using var window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height });
-        if (!window.Open())
-        {
-            return ExitFailed;
-        }
         window.FrameDrawn += host =>
         {
             if (host.FramesDrawn == 1)

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using Zorva.ContentBuilder;
 using Zorva.Engine;
+using Zorva.Engine.Assets;
 using Zorva.Engine.Imgui;
+using Zorva.Engine.Text;
 using Zorva.Engine.Tests.Assets;
 
 namespace Zorva.Player.Tests;
@@ -62,6 +64,44 @@ public sealed class GameFontTests : IDisposable
         Assert.DoesNotContain(host.DrawnItems, i => i.Texture is not null);
     }
 
-    private static string RepositoryFont([CallerFilePath] string source = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf"));
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Chinese_text_draws_from_the_fallback_font_the_game_ships(bool fromBuiltBundle)
+    {
+        folder.Write(GameFont.AssetPath, File.ReadAllBytes(RepositoryFont()));
+        var loose = folder.Write(GameFont.FallbackAssetPath, File.ReadAllBytes(RepositoryFont("DroidSansFallbackFull.ttf")));
+        if (fromBuiltBundle)
+        {
+            ContentBuilder.ContentBuilder.Build(new ContentBuildOptions(DataFolder, DataFolders.BundleFolder(DataFolder)));
+            File.Delete(loose);
+        }
+        var fallback = new FontFallback();
+
+        Assert.True(GameFont.UseShippedFallback(DataFolder, fallback));
+        var font = new TextFont(new FontGlyphSource(GameFont.Load(DataFolder)!), null, fallback);
+        var g = new TextGenerator();
+        Assert.True(g.Populate("中文", new TextSettings { Font = font, FontSize = 24, Extents = new(200, 50) }));
+
+        var face = font.FaceFor('中');
+        Assert.True(face > 0, "no face for Chinese");
+        Assert.Equal(BundleNaming.AssetNameOf(GameFont.FallbackAssetPath), font.Faces[face].Name);
+        var quad = g.Vertices.Slice(0, 4);
+        Assert.NotEqual(quad[0].Position, quad[2].Position);
+    }
+
+    [Fact]
+    public void Without_the_fallback_font_Chinese_shows_as_boxes_and_nothing_is_added()
+    {
+        folder.Write(GameFont.AssetPath, File.ReadAllBytes(RepositoryFont()));
+        var fallback = new FontFallback();
+
+        Assert.False(GameFont.UseShippedFallback(DataFolder, fallback));
+        Assert.Empty(fallback.ShippedSources);
+        var font = new TextFont(new FontGlyphSource(GameFont.Load(DataFolder)!), null, fallback);
+        Assert.Equal(-1, font.FaceFor('中'));
+    }
+
+    private static string RepositoryFont(string file = "DejaVuSans.ttf", [CallerFilePath] string source = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "game", "Assets", "ZVAssets", "Fonts", file));
 }

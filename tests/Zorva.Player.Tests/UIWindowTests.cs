@@ -260,6 +260,88 @@ public sealed class UIWindowTests : IDisposable
         Assert.Equal(3, window.DrawCalls);
     }
 
+    [WindowFact]
+    public void Only_visible_quads_go_to_the_GPU()
+    {
+        var font = Font.Load("DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf")));
+        var sprite = Sprite(30, 30, (_, _) => ((byte)255, (byte)255, (byte)255), new Vector4(10, 10, 10, 10));
+        // (what, quads the item's mesh has, quads drawn)
+        var cases = new List<(string What, int MeshQuads, int Drawn)>();
+        void AddText(string content, int visible)
+        {
+            var text = Place<UIText>("text" + cases.Count, new Rect(-250, -400 + cases.Count * 60, 500, 50));
+            text.Font = font;
+            text.FontSize = 24;
+            text.Content = content;
+            cases.Add((content, content.Length, visible));
+        }
+        AddText("ab", 2);
+        AddText("<color=#ff0000>Reward</color> x1 <b>gold</b>", 12);
+        AddText("a b\tc", 3);
+        var simple = Place<Image>("simple", new Rect(-250, 200, 40, 40));
+        simple.Sprite = sprite;
+        cases.Add(("simple image", 1, 1));
+        var sliced = Place<Image>("sliced", new Rect(-150, 200, 80, 80));
+        sliced.Sprite = sprite;
+        sliced.Type = ImageType.Sliced;
+        cases.Add(("sliced image", 9, 9));
+        var radial = Place<Image>("radial", new Rect(0, 200, 80, 80));
+        radial.Sprite = sprite;
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillAmount = 1f;
+        cases.Add(("radial fill: 48 triangles, one quad each", 48, 48));
+
+        Shoot();
+
+        foreach (var (what, meshQuads, _) in cases.Take(3))
+        {
+            var mesh = world.RenderList.Items.Single(i => i.Source?.Name == "text" + cases.FindIndex(c => c.What == what)).Mesh!;
+            Assert.Equal(meshQuads * 4, mesh.Positions.Length); // the per-character contract is kept in the mesh
+            Assert.True(mesh.IsQuadList, what);
+        }
+        Assert.Equal(cases.Sum(c => c.Drawn), window.QuadsDrawn);
+    }
+
+    [WindowFact]
+    public void A_still_screen_is_drawn_once_and_every_change_is_drawn()
+    {
+        var sprite = Sprite(4, 4, (_, _) => ((byte)255, (byte)255, (byte)255));
+        var image = Place<Image>("img", new Rect(-100, -100, 200, 200));
+        image.Sprite = sprite;
+        image.Color = new Color(1, 0, 0);
+        Assert.True(window.Open());
+        window.Run(3);
+        Assert.Equal(1, window.PicturesDrawn);
+        AssertPixel(Shoot(), 270, 480, (255, 0, 0), "the first picture, kept");
+        var pictures = window.PicturesDrawn;
+
+        // Each change below must reach the screen in the frame it was made.
+        var changes = new (string What, Action Change, (int R, int G, int B) Expected)[]
+        {
+            ("the colour", () => image.Color = new Color(0, 1, 0), (0, 255, 0)),
+            ("the texture's pixels", () =>
+            {
+                var pixels = sprite.Texture.Pixels;
+                for (var i = 0; i < pixels.Length; i += 4)
+                {
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 128;
+                }
+                sprite.Texture.MarkPixelsChanged();
+            }, (0, 128, 0)),
+            ("the size", () => image.LayoutRect!.SizeDelta = new Vector2(20, 20), (0, 0, 0)),
+            ("a new item", () => Place<Image>("cover", new Rect(-100, -100, 200, 200)).Color = new Color(0, 0, 1), (0, 0, 255)),
+        };
+        foreach (var (what, change, expected) in changes)
+        {
+            change();
+            AssertPixel(Shoot(), 270 + 50, 480 - 50, expected, what);
+            Assert.Equal(++pictures, window.PicturesDrawn);
+        }
+        window.Run(window.FramesDrawn + 3);
+        Assert.Equal(pictures, window.PicturesDrawn);
+    }
+
     private T Place<T>(string name, Rect rect) where T : Graphic, new()
     {
         var obj = canvas.SceneObject.CreateChild(name, true);

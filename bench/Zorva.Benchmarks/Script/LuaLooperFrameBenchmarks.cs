@@ -8,7 +8,8 @@ namespace Zorva.Benchmarks.Script;
 /// One frame of the demo's main scene after a headless start-up, with the looper calling the
 /// demo's "Update" and "LateUpdate" against the same frame with the looper's callbacks dropped:
 /// the difference is the script channel's cost per frame. The demo's scripts are read from a copy
-/// of game/Assets; the logger drops its lines so file writes stay out of the figures.
+/// of game/Assets; the logger drops its lines so file writes stay out of the figures. Set-up waits
+/// for the main scene (the launch screen holds for a while first) and fails if it never comes.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaLooperFrameBenchmarks
@@ -55,17 +56,19 @@ public class LuaLooperFrameBenchmarks
         host.World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(data, "ZVAssets", "Scenes")));
         host.World.Scenes.LoadScene(Main.LaunchSceneName);
         ZVApplication.Start(host.World, new ZVHostOptions { Exit = _ => { } });
-        host.RunFrames(30, FrameTime);
-        if (host.World.ActiveScene.Name != "MainScene" || LuaManager.Instance.Looper is null)
-        {
-            throw new InvalidOperationException("the demo did not reach its main scene with the looper bound");
-        }
+        // The launch screen holds for a number of frames before the main scene: wait for it, however long it holds.
+        FrameWait.Until(
+            host,
+            () => host.World.ActiveScene.Name == "MainScene" && LuaManager.Instance.Looper is not null,
+            "the demo's main scene with the looper bound",
+            () => $"scene {host.World.ActiveScene.Name}, looper {(LuaManager.Instance.Looper is null ? "unbound" : "bound")}",
+            FrameTime);
         // Keep the log buffer out of the frame: lines are dropped, not written once a second.
         Logger.SetLogCallback(null, null);
         Logger.SetLogLevel(1);
         if (!looper)
         {
-            LuaManager.Instance.Looper.OnDispose();
+            LuaManager.Instance.Looper!.OnDispose();
         }
         host.RunFrames(60, FrameTime);
     }

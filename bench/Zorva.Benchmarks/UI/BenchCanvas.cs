@@ -28,7 +28,7 @@ internal static class BenchCanvas
         var sheet = new Texture("sheet", 256, 256, Enumerable.Repeat((byte)255, 256 * 256 * 4).ToArray());
         var icon = new Sprite("icon", sheet, new PixelRect(0, 0, 32, 32), Vector4.Zero, new Vector2(0.5f), 100f);
         var panel = new Sprite("panel", sheet, new PixelRect(32, 0, 48, 48), new Vector4(12, 12, 12, 12), new Vector2(0.5f), 100f);
-        var font = Font.Load("DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf")));
+        var font = Font.Load("DejaVuSans.ttf", File.ReadAllBytes(FontPath));
         var graphics = new List<Graphic>();
         var texts = 0;
         for (var i = 0; i < ImageCount; i++)
@@ -38,10 +38,10 @@ internal static class BenchCanvas
                 graphics.Add(AddText(root, font, texts++));
             }
             var obj = root.CreateChild("Image" + i, true);
-            Place(obj.LayoutRect!, new Vector2(-350 + i % 40 * 17.5f, -620 + i / 40 * 24f), new Vector2(16, 16));
+            Place(obj.LayoutRect!, ImagePosition(i), new Vector2(ImageSize));
             var image = obj.AddComponent<Image>();
-            image.Sprite = i % 10 == 0 ? panel : icon;
-            image.Type = i % 10 == 0 ? ImageType.Sliced : i % 4 == 0 ? ImageType.Filled : ImageType.Simple;
+            image.Sprite = IsSliced(i) ? panel : icon;
+            image.Type = IsSliced(i) ? ImageType.Sliced : IsFilled(i) ? ImageType.Filled : ImageType.Simple;
             image.FillAmount = 0.7f;
             graphics.Add(image);
         }
@@ -56,13 +56,35 @@ internal static class BenchCanvas
     private static UIText AddText(SceneObject root, Font font, int i)
     {
         var obj = root.CreateChild("Text" + i, true);
-        Place(obj.LayoutRect!, new Vector2(-350 + i % 4 * 175f, -600 + i / 4 * 24f), new Vector2(170, 22));
+        Place(obj.LayoutRect!, TextPosition(i), TextSize);
         var text = obj.AddComponent<UIText>();
         text.Font = font;
         text.FontSize = 16;
         text.Content = $"<color=#ffcc00>Reward</color> x{i} <b>gold</b>";
         return text;
     }
+
+    public const float ImageSize = 16f;
+
+    /// <summary>The colour of the first image in frame <paramref name="frame"/>: it changes every frame.</summary>
+    public static Color Blink(int frame) => frame % 2 == 0 ? Color.White : new Color(1f, 0.5f, 0.5f);
+
+    public static readonly Vector2 TextSize = new(170, 22);
+
+    public const int FontSize = 16;
+
+    /// <summary>Lower-left corner of image i from the screen's centre, y up.</summary>
+    public static Vector2 ImagePosition(int i) => new(-350 + i % 40 * 17.5f, -620 + i / 40 * 24f);
+
+    /// <summary>Lower-left corner of label i from the screen's centre, y up.</summary>
+    public static Vector2 TextPosition(int i) => new(-350 + i % 4 * 175f, -600 + i / 4 * 24f);
+
+    /// <summary>True for the images drawn nine-sliced, and (of the others) those filled to 70 %.</summary>
+    public static bool IsSliced(int i) => i % 10 == 0;
+
+    public static bool IsFilled(int i) => !IsSliced(i) && i % 4 == 0;
+
+    public static string FontPath => Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf");
 
     private static void Place(LayoutRect rect, Vector2 position, Vector2 size)
     {

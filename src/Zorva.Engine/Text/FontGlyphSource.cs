@@ -15,6 +15,8 @@ public sealed class FontGlyphSource : IGlyphSource
 
     public string Name => font.Name;
 
+    public bool IsAvailable => !font.IsDestroyed;
+
     public bool HasGlyph(int codepoint) => !font.IsDestroyed && font.HasGlyph(codepoint);
 
     public LineMetrics GetLineMetrics(int pixelSize)

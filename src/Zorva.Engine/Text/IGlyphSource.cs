@@ -8,6 +8,9 @@ public interface IGlyphSource
 {
     string Name { get; }
 
+    /// <summary>False once the face is gone (its asset destroyed): its text then draws nothing at all, not even missing-glyph boxes.</summary>
+    bool IsAvailable => true;
+
     bool HasGlyph(int codepoint);
 
     LineMetrics GetLineMetrics(int pixelSize);

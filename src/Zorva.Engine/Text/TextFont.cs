@@ -6,18 +6,22 @@ namespace Zorva.Engine.Text;
 /// <summary>
 /// A font as the layout sees it: the game's face first, then any fallback faces given, then
 /// (when a system fallback is set) faces installed on the machine, found as characters need
-/// them; with the one glyph atlas they all draw into. A character that no face has is laid out
-/// as an empty quad. Main thread only.
+/// them; with the one glyph atlas they all draw into. A character that no face has is drawn as
+/// a box. Main thread only.
 /// </summary>
 public sealed class TextFont
 {
     private const int MaxFaces = 255;
+
+    /// <summary>The atlas's face number of the missing-glyph box, beyond every real face.</summary>
+    internal const int MissingFace = MaxFaces;
     private const int MaxCacheEntries = 1 << 16;
 
     private static readonly ConditionalWeakTable<Font, TextFont> ForFonts = new();
 
     private readonly List<IGlyphSource> faces = [];
-    private readonly SystemFontFallback? system;
+    private readonly FontFallback? system;
+    private int systemVersion;
     private readonly Dictionary<int, int> faceOf = [];
     private readonly Dictionary<int, LineMetrics> lineMetrics = [];
 
@@ -29,7 +33,7 @@ public sealed class TextFont
     private readonly CachedKerning[] kerningCache = new CachedKerning[KerningSlots];
     private int glyphCacheClears;
 
-    public TextFont(IGlyphSource primary, IEnumerable<IGlyphSource>? fallbacks = null, SystemFontFallback? systemFallback = null)
+    public TextFont(IGlyphSource primary, IEnumerable<IGlyphSource>? fallbacks = null, FontFallback? systemFallback = null)
     {
         ArgumentNullException.ThrowIfNull(primary);
         faces.Add(primary);
@@ -38,12 +42,13 @@ public sealed class TextFont
             faces.AddRange(fallbacks.Take(MaxFaces - 1));
         }
         system = systemFallback;
+        systemVersion = system?.Version ?? 0;
         Atlas = new GlyphAtlas(primary.Name);
     }
 
-    /// <summary>The text font of a font asset, shared by every text that uses it, with the machine's fonts as fallback.</summary>
+    /// <summary>The text font of a font asset, shared by every text that uses it, with the faces the game ships as fallback.</summary>
     public static TextFont For(Font font) =>
-        ForFonts.GetValue(font, f => new TextFont(new FontGlyphSource(f), null, SystemFontFallback.Shared));
+        ForFonts.GetValue(font, f => new TextFont(new FontGlyphSource(f), null, FontFallback.Shared));
 
     public IGlyphSource Primary => faces[0];
 
@@ -119,6 +124,13 @@ public sealed class TextFont
     /// <summary>The face that has the character and its glyph; false when no face has it.</summary>
     internal bool TryResolve(int codepoint, int pixelSize, bool bold, bool mayClear, out int face, out PackedGlyph glyph)
     {
+        if (system is not null && system.Version != systemVersion)
+        {
+            // Faces were added to the fallback: characters none had before may have one now.
+            systemVersion = system.Version;
+            faceOf.Clear();
+            Array.Clear(glyphCache);
+        }
         if (Atlas.ClearCount != glyphCacheClears)
         {
             Array.Clear(glyphCache);
@@ -149,6 +161,10 @@ public sealed class TextFont
 
     internal PackedGlyph GetGlyph(int face, int codepoint, int pixelSize, bool bold, bool mayClear) =>
         Atlas.Get(face, faces[face], codepoint, pixelSize, bold, mayClear);
+
+    /// <summary>The box drawn for characters no face has.</summary>
+    internal PackedGlyph GetMissingBox(int pixelSize, bool bold, bool mayClear) =>
+        Atlas.Get(MissingFace, MissingGlyphBox.Instance, 0, pixelSize, bold, mayClear);
 
     private readonly record struct CachedGlyph(long Key, int Face, PackedGlyph Glyph);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Zorva.Engine.Text;
@@ -5,8 +6,8 @@ namespace Zorva.Engine.Text;
 /// <summary>
 /// Lays out a string into quads, four vertices per character of the string: vertex 4k belongs to
 /// character k, corners in <see cref="QuadCorner"/> order. Markup characters give empty quads at the pen position; a quad tag gives one
-/// blank quad of its size at its first character and empty quads for the rest; characters no
-/// face has give empty quads. Lines left out by vertical truncation give no vertices, so the
+/// blank quad of its size at its first character and empty quads for the rest; visible characters
+/// no face has draw a box, invisible ones give empty quads. Lines left out by vertical truncation give no vertices, so the
 /// vertices then cover only the characters up to the end of the last line shown.
 /// Positions are in pixels relative to the rectangle's pivot, y up. An instance keeps its buffers
 /// between layouts, so laying out again allocates nothing once they are large enough. Main thread only.
@@ -220,8 +221,16 @@ public sealed class TextGenerator
             }
             if (!font.TryResolve(cp, c.PixelSize, bold, mayClear, out var face, out c.Glyph))
             {
-                c.Kind = GlyphKind.Missing;
                 prevGlyph = -1;
+                if (!ShowsWhenMissing(cp) || !font.Primary.IsAvailable)
+                {
+                    c.Kind = GlyphKind.Missing;
+                    continue;
+                }
+                c.Glyph = font.GetMissingBox(c.PixelSize, bold, mayClear);
+                c.Face = TextFont.MissingFace;
+                c.Advance = c.Glyph.Metrics.Advance;
+                c.Kind = GlyphKind.Glyph;
                 continue;
             }
             c.Face = (short)face;
@@ -235,7 +244,18 @@ public sealed class TextGenerator
         }
     }
 
-    /// <summary>Greedy line breaking: a line ends at the last break opportunity before the first character that does not fit.</summary>
+    /// <summary>Invisible characters (format controls, joiners, variation selectors, combining marks) stay invisible when no face has them.</summary>
+    private static bool ShowsWhenMissing(int codepoint) =>
+        CharUnicodeInfo.GetUnicodeCategory(codepoint) is not (UnicodeCategory.Format
+            or UnicodeCategory.Control or UnicodeCategory.SpaceSeparator
+            or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark
+            or UnicodeCategory.Surrogate);
+
+    /// <summary>
+    /// Greedy line breaking: a line ends at the last break opportunity before the first character
+    /// that does not fit. A word or number with no opportunity inside runs past the line's end
+    /// rather than being split.
+    /// </summary>
     private void BreakLines(int n, float maxWidth, string text)
     {
         lineCount = 0;
@@ -243,6 +263,10 @@ public sealed class TextGenerator
         var pen = 0f;
         var lastBreak = -1;
         var prevVisible = -1;
+        // The class of the last visible character that is not white space, and whether white space followed it.
+        var lastClass = LineBreakClass.Alphabetic;
+        var haveLast = false;
+        var spaced = false;
         var i = 0;
         while (i < n)
         {
@@ -254,6 +278,7 @@ public sealed class TextGenerator
                 lineStart = i + 1;
                 pen = 0f;
                 lastBreak = prevVisible = -1;
+                haveLast = spaced = false;
                 i++;
                 continue;
             }
@@ -267,24 +292,34 @@ public sealed class TextGenerator
                 i++;
                 continue;
             }
-            if (prevVisible >= 0 && LineBreakRules.CanBreakBetween(laid[prevVisible].Codepoint, c.Codepoint))
+            if (prevVisible >= 0 && haveLast && LineBreakRules.CanBreak(lastClass, spaced, c.Codepoint))
             {
-                lastBreak = prevVisible + 1;
+                // After the whole character: a pair's second half stays with its first.
+                lastBreak = prevVisible + (laid[prevVisible].Codepoint > 0xFFFF ? 2 : 1);
             }
             var x = prevVisible >= 0 ? pen + c.Kerning : pen;
             var right = x + c.Advance;
-            if (right > maxWidth + Tolerance && prevVisible >= 0 && c.Kind != GlyphKind.Space)
+            if (right > maxWidth + Tolerance && prevVisible >= 0 && c.Kind != GlyphKind.Space && lastBreak > lineStart)
             {
-                var at = lastBreak > lineStart ? lastBreak : ForcedBreak(lineStart, i, prevVisible);
-                if (at > lineStart)
-                {
-                    AddLine(lineStart, at, LastVisibleBefore(lineStart, at));
-                    lineStart = at;
-                    pen = 0f;
-                    lastBreak = prevVisible = -1;
-                    i = at;
-                    continue;
-                }
+                AddLine(lineStart, lastBreak, LastVisibleBefore(lineStart, lastBreak));
+                lineStart = lastBreak;
+                pen = 0f;
+                i = lastBreak;
+                lastBreak = prevVisible = -1;
+                haveLast = spaced = false;
+                continue;
+            }
+            var cls = LineBreakRules.ClassOf(c.Codepoint);
+            if (cls == LineBreakClass.Space)
+            {
+                spaced = haveLast;
+            }
+            else if (cls != LineBreakClass.CombiningMark || !haveLast || spaced)
+            {
+                // A combining mark belongs to its base; one with no base stands as a letter.
+                lastClass = cls == LineBreakClass.CombiningMark ? LineBreakClass.Alphabetic : cls;
+                haveLast = true;
+                spaced = false;
             }
             c.X = x;
             pen = right;
@@ -295,37 +330,6 @@ public sealed class TextGenerator
         {
             AddLine(lineStart, n, LastVisibleBefore(lineStart, n));
         }
-    }
-
-    /// <summary>
-    /// Where to part a line with no break opportunity: before the character that does not fit,
-    /// moved back (keeping at least one character on the line) while that would start the next
-    /// line with closing punctuation or end this one with opening punctuation. When no place
-    /// keeps the rules and the character is closing punctuation, it hangs past the line's end
-    /// instead (-1).
-    /// </summary>
-    private int ForcedBreak(int lineStart, int next, int prevVisible)
-    {
-        var after = next;
-        var before = prevVisible;
-        for (var tries = 0; tries < 4; tries++)
-        {
-            var ok = !(laid[after].Codepoint <= 0xFFFF && LineBreakRules.CannotStartLine((char)laid[after].Codepoint))
-                && !(laid[before].Codepoint <= 0xFFFF && LineBreakRules.CannotEndLine((char)laid[before].Codepoint));
-            if (ok)
-            {
-                return before + 1;
-            }
-            var earlier = LastVisibleBefore(lineStart, before);
-            if (earlier < 0)
-            {
-                break;
-            }
-            after = before;
-            before = earlier;
-        }
-        var mark = laid[next].Codepoint;
-        return mark <= 0xFFFF && LineBreakRules.CannotStartLine((char)mark) ? -1 : prevVisible + 1;
     }
 
     private int LastVisibleBefore(int start, int end)

@@ -255,6 +255,7 @@ public abstract class Graphic : Behaviour
             mesh.Colors![i] = source[i].Color;
         }
         indices.CopyTo(mesh.Indices);
+        mesh.RefreshShape();
         meshMatrix = matrix;
         meshVersion = builtVersion;
         return mesh;

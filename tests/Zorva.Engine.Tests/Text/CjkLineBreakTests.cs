@@ -95,10 +95,10 @@ public class CjkLineBreakTests
     }
 
     [Fact]
-    public void A_word_too_long_for_the_line_is_cut_but_not_before_closing_punctuation()
+    public void A_word_too_long_for_the_line_runs_past_its_end_and_closing_marks_hang()
     {
-        Assert.Equal(["abc", "d,"], Lines("abcd,", 40));
-        Assert.Equal(["abcd", "efgh"], Lines("abcdefgh", 40));
+        Assert.Equal(["abcd,"], Lines("abcd,", 40));
+        Assert.Equal(["abcdefgh"], Lines("abcdefgh", 40));
         Assert.Equal(["ab\u200b", "cd"], Lines("ab\u200bcd", 30));
         // With nowhere to part them, closing marks hang past the end rather than start a line.
         Assert.Equal(["的」，", "他"], Lines("的」，他", 40));

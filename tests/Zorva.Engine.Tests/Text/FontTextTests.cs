@@ -4,7 +4,7 @@ using static Zorva.Engine.Tests.Text.Layouts;
 
 namespace Zorva.Engine.Tests.Text;
 
-/// <summary>Layout and atlas with the demo game's real TrueType font; some tests use the shared installed-font fallback.</summary>
+/// <summary>Layout and atlas with the demo game's real TrueType fonts; some tests use the shared fallback.</summary>
 [Collection(SystemFontsCollection.Name)]
 public class FontTextTests
 {
@@ -85,11 +85,11 @@ public class FontTextTests
     }
 
     [Fact]
-    public void Characters_missing_from_the_game_font_come_from_an_installed_font()
+    public void Characters_missing_from_the_game_font_come_from_a_font_in_the_fallback_folders()
     {
         using var folder = new TempFolder();
         File.Copy(RepoFonts.SansPath, Path.Combine(folder.Path, "DejaVuSans.ttf"));
-        var system = new SystemFontFallback([folder.Path]);
+        var system = new FontFallback([folder.Path]);
         var font = new TextFont(new FixedGlyphSource(missing: "Z"), null, system);
 
         var g = Layout("aZa", Settings(font: font));
@@ -103,21 +103,23 @@ public class FontTextTests
     }
 
     [Fact]
-    public void Without_a_usable_installed_font_missing_characters_are_empty()
+    public void Without_a_usable_fallback_font_missing_characters_draw_a_box()
     {
         using var folder = new TempFolder();
         folder.Write("wqy-zenhei.ttc", "not a font");
         folder.Write("Foo.ttf", "neither");
         folder.Write("readme.txt", "ignored");
         File.Copy(RepoFonts.SansPath, Path.Combine(folder.Path, "DejaVuSans.ttf"));
-        var system = new SystemFontFallback([folder.Path, Path.Combine(folder.Path, "absent")]);
+        var system = new FontFallback([folder.Path, Path.Combine(folder.Path, "absent")]);
+        system.AddShipped("unreadable", () => TrueTypeGlyphSource.TryLoad("bad.ttf", [1, 2, 3]));
 
         Assert.Equal(["wqy-zenhei.ttc", "DejaVuSans.ttf", "Foo.ttf"], system.Candidates.Select(Path.GetFileName));
         var font = new TextFont(new FixedGlyphSource(missing: "中"), null, system);
         var g = Layout("a中b", Settings(font: font));
 
-        Assert.True(g.IsEmpty(1));
-        Assert.Equal(10, g.Left(2));
+        Assert.False(g.IsEmpty(1));
+        Assert.True(InkUnder(g, 1) > 0);
+        Assert.Equal(22, g.Left(2));
         Assert.Equal(-1, font.FaceFor('中'));
         Assert.Equal(["DejaVuSans.ttf"], system.LoadedFaces.Select(f => f.Name));
     }
@@ -128,15 +130,76 @@ public class FontTextTests
     [InlineData("DejaVuSans", "DejaVuSans-Bold")]
     [InlineData("DejaVuSans-Bold", "SomethingElse")]
     public void Installed_fonts_are_tried_in_order_of_likely_coverage(string first, string later) =>
-        Assert.True(SystemFontFallback.Rank(first) < SystemFontFallback.Rank(later));
+        Assert.True(FontFallback.Rank(first) < FontFallback.Rank(later));
 
-    [CjkSystemFontFact]
-    public void Chinese_text_draws_from_an_installed_font()
+    [Theory]
+    [InlineData("中文")]
+    [InlineData("日本語")]
+    [InlineData("繁體字「你好」")]
+    public void Chinese_Japanese_and_Korean_draw_from_the_shipped_fallback_font(string text)
     {
-        var g = Layout("中文", Settings(font: TextFont.For(RepoFonts.LoadSans())));
+        var fallback = new FontFallback();
+        var loads = 0;
+        fallback.AddShipped(RepoFonts.FallbackPath, () =>
+        {
+            loads++;
+            return TrueTypeGlyphSource.TryLoad("DroidSansFallbackFull.ttf", File.ReadAllBytes(RepoFonts.FallbackPath));
+        });
+        var font = new TextFont(new FontGlyphSource(RepoFonts.LoadSans()), null, fallback);
 
-        Assert.False(g.IsEmpty(0));
-        Assert.False(g.IsEmpty(1));
-        Assert.True(InkUnder(g, 0) > 0);
+        var plain = Layout("abc", Settings(font: font));
+        Assert.Equal(0, loads); // read only when a character needs it
+        var g = Layout(text, Settings(font: font));
+
+        Assert.Equal(1, loads);
+        for (var k = 0; k < text.Length; k++)
+        {
+            Assert.False(g.IsEmpty(k));
+            Assert.True(InkUnder(g, k) > 0, $"no ink under {text[k]}");
+            Assert.Equal("DroidSansFallbackFull.ttf", font.Faces[font.FaceFor(text[k])].Name);
+        }
+        Assert.False(plain.IsEmpty(0));
+    }
+
+    [Fact]
+    public void A_font_asset_falls_back_to_shipped_fonts_only_never_to_the_machines_own()
+    {
+        // This machine may have fonts covering Chinese installed; the game's text must not depend on them.
+        var font = TextFont.For(RepoFonts.LoadSans());
+        var g = Layout("a中", Settings(font: font));
+
+        Assert.Empty(FontFallback.Shared.Candidates);
+        Assert.Equal(-1, font.FaceFor('中'));
+        Assert.Equal(["DejaVuSans.ttf"], font.Faces.Select(f => f.Name));
+        Assert.True(InkUnder(g, 1) > 0); // the missing-glyph box
+    }
+
+    [Theory]
+    [InlineData("a🤣b", 1, true)]
+    [InlineData("a🥰b", 1, true)]
+    [InlineData("a\u2603b", 1, false)] // a snowman: the game's font has it
+    [InlineData("a\U0001F3B2b", 1, true)]
+    [InlineData("a\u200db", 1, false)] // a joiner stays invisible
+    [InlineData("a\ufe0fb", 1, false)] // so does a variation selector
+    public void Emoji_and_symbols_no_face_has_draw_a_visible_box(string text, int k, bool box)
+    {
+        var fallback = new FontFallback();
+        fallback.AddShipped(RepoFonts.FallbackPath, () => TrueTypeGlyphSource.TryLoad("DroidSansFallbackFull.ttf", File.ReadAllBytes(RepoFonts.FallbackPath)));
+        var font = new TextFont(new FontGlyphSource(RepoFonts.LoadSans()), null, fallback);
+        var g = Layout(text, Settings(font: font));
+
+        var found = font.FaceFor(char.ConvertToUtf32(text, k));
+        Assert.Equal(box, found < 0);
+        if (box || text[k] == '\u2603')
+        {
+            Assert.False(g.IsEmpty(k));
+            Assert.True(InkUnder(g, k) > 0);
+            Assert.True(g.Characters[k].Advance > 0);
+        }
+        else
+        {
+            Assert.True(g.IsEmpty(k));
+            Assert.Equal(0, g.Characters[k].Advance);
+        }
     }
 }

@@ -9,6 +9,9 @@ public static class RepoFonts
 {
     public static string SansPath => Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf");
 
+    /// <summary>The fallback face the game ships for Chinese, Japanese and Korean.</summary>
+    public static string FallbackPath => Path.Combine(RepoRoot(), "game", "Assets", "ZVAssets", "Fonts", "DroidSansFallbackFull.ttf");
+
     public static Font LoadSans() => Font.Load("DejaVuSans.ttf", File.ReadAllBytes(SansPath));
 
     private static string RepoRoot([CallerFilePath] string source = "")
@@ -25,17 +28,5 @@ public static class RepoFonts
             }
         }
         throw new InvalidOperationException("Zorva.slnx not found above the test assembly");
-    }
-}
-
-/// <summary>Runs only where an installed font covers Chinese; CI machines usually have none.</summary>
-public sealed class CjkSystemFontFactAttribute : FactAttribute
-{
-    public CjkSystemFontFactAttribute()
-    {
-        if (SystemFontFallback.Shared.FindFaceFor('中') is null)
-        {
-            Skip = "no installed font covers Chinese";
-        }
     }
 }

@@ -102,14 +102,13 @@ public class TextLayoutTests
     [Theory]
     [InlineData("aaa bbb ccc", 75, new[] { "aaa bbb ", "ccc" })]
     [InlineData("aaa bbb ccc", 69, new[] { "aaa ", "bbb ", "ccc" })]
-    [InlineData("abcdefghij", 35, new[] { "abc", "def", "ghi", "j" })]
     [InlineData("ab   cd", 30, new[] { "ab   ", "cd" })]
     [InlineData("one\n\ntwo", 1000, new[] { "one", "", "two" })]
     [InlineData("end\n", 1000, new[] { "end", "" })]
     [InlineData("x", 0, new[] { "x" })]
     [InlineData("well-known words", 75, new[] { "well-", "known ", "words" })]
-    [InlineData("at -40 degrees", 50, new[] { "at ", "-40 ", "degre", "es" })]
-    public void Wrapping_breaks_after_spaces_and_inside_words_only_when_it_must(string text, float width, string[] lines)
+    [InlineData("at -40 degrees", 70, new[] { "at -40 ", "degrees" })]
+    public void Wrapping_breaks_after_spaces_and_hyphens(string text, float width, string[] lines)
     {
         var g = Layout(text, Settings(width, 1000));
 
@@ -198,18 +197,18 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Missing_characters_and_odd_input_give_empty_quads_not_failures()
+    public void Missing_characters_draw_a_box_and_odd_input_gives_empty_quads_not_failures()
     {
         var s = Settings(font: new TextFont(new FixedGlyphSource(missing: "b")));
         var g = Layout("abc\r\u0001\uD83D\uDE00\uD800z", s);
 
         Assert.Equal(9 * 4, g.VertexCount);
-        Assert.True(g.IsEmpty(1)); // no face has it
-        Assert.Equal(10, g.Left(2)); // and it took no room
+        Assert.False(g.IsEmpty(1)); // no face has it: a box 0.6 of the size wide
+        Assert.Equal(22, g.Left(2));
         Assert.True(g.IsEmpty(3) && g.IsEmpty(4));
         Assert.False(g.IsEmpty(5)); // a surrogate pair draws at its first half
         Assert.True(g.IsEmpty(6) && g.IsEmpty(7));
-        Assert.Equal(30, g.Left(8));
+        Assert.Equal(42, g.Left(8));
 
         Assert.True(new TextGenerator().Populate(null, s));
         Assert.False(new TextGenerator().Populate("abc", new TextSettings()));

@@ -36,6 +36,7 @@ public class TextTests
 
         Assert.Equal(content.Length * 4, item.Mesh!.Positions.Length);
         Assert.Equal(content.Length * 2, item.Mesh.TriangleCount);
+        Assert.True(item.Mesh.IsQuadList);
         Assert.Same(font.Atlas.Texture, item.Texture);
         var a = content.IndexOf('a');
         var c = content.IndexOf('c');

@@ -3,18 +3,20 @@ using Zorva;
 namespace Zorva.Engine.Text;
 
 /// <summary>
-/// Faces installed on the machine, for characters the game's font lacks. Font files are found
-/// by walking the font folders once, ranked by file name (faces known to cover Chinese, Japanese
-/// and Korean first, then common wide-coverage faces, regular weights before bold and italic) and
-/// read only when a character needs them, at most <see cref="MaxLoadedFaces"/> of them. A machine
-/// without fonts simply has none. Main thread only.
+/// Faces for characters the game's font lacks: faces the game ships, added by the host and read
+/// only when a character first needs them, then font files in the folders given, ranked by file
+/// name (faces known to cover Chinese, Japanese and Korean first, then common wide-coverage faces,
+/// regular weights before bold and italic) and read the same way, at most
+/// <see cref="MaxLoadedFaces"/> of them. <see cref="Shared"/> holds only what the host adds, never
+/// the machine's own fonts, so text looks the same on every machine. Main thread only.
 /// </summary>
-public sealed class SystemFontFallback
+public sealed class FontFallback
 {
     public const int MaxLoadedFaces = 4;
     private const int MaxFiles = 4000;
     private const long MaxFileBytes = 64L << 20;
     private const int MaxRememberedMisses = 4096;
+    private const int MaxShippedFaces = 16;
 
     private static readonly string[] CjkHints =
     [
@@ -26,50 +28,91 @@ public sealed class SystemFontFallback
 
     private static readonly string[] WideHints = ["notosans", "dejavusans", "liberationsans", "freesans", "arial", "helvetica", "verdana"];
 
-    private static SystemFontFallback? shared;
-
     private readonly IReadOnlyList<string> folders;
+    private readonly List<IGlyphSource> shipped = [];
+    private readonly List<string> shippedSources = [];
+    private readonly List<(string Source, Func<IGlyphSource?> Load)> pendingShipped = [];
     private readonly List<TrueTypeGlyphSource> loaded = [];
     private readonly HashSet<int> misses = [];
     private List<string>? candidates;
     private int nextCandidate;
 
-    public SystemFontFallback(IEnumerable<string> folders)
+    /// <summary>No faces until some are added.</summary>
+    public FontFallback()
+        : this([])
+    {
+    }
+
+    public FontFallback(IEnumerable<string> folders)
     {
         this.folders = [.. folders];
     }
 
-    /// <summary>The machine's usual font folders (Linux, macOS, Windows and the user's own).</summary>
-    public static SystemFontFallback Shared => shared ??= new SystemFontFallback(DefaultFolders());
+    /// <summary>The fallback of every font asset's text font: the faces the host adds from the game's content.</summary>
+    public static FontFallback Shared { get; } = new();
 
-    public IReadOnlyList<TrueTypeGlyphSource> LoadedFaces => loaded;
+    /// <summary>Goes up whenever a face is added, so answers given before ("no face has it") are asked again.</summary>
+    public int Version { get; private set; }
 
-    public static IEnumerable<string> DefaultFolders()
+    /// <summary>Where each face added comes from, read or not, in the order they are asked.</summary>
+    public IEnumerable<string> ShippedSources => shippedSources;
+
+    /// <summary>
+    /// Adds a face the game ships, read by <paramref name="load"/> when a character first needs it
+    /// (null when it cannot be read), and asked before any folder. <paramref name="source"/> says
+    /// where it comes from: a source already added is not added again.
+    /// </summary>
+    public bool AddShipped(string source, Func<IGlyphSource?> load)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        yield return "/usr/share/fonts";
-        yield return "/usr/local/share/fonts";
-        if (!string.IsNullOrEmpty(home))
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(load);
+        if (shippedSources.Contains(source, StringComparer.Ordinal))
         {
-            yield return Path.Combine(home, ".local", "share", "fonts");
-            yield return Path.Combine(home, ".fonts");
-            yield return Path.Combine(home, "Library", "Fonts");
+            return false;
         }
-        yield return "/Library/Fonts";
-        yield return "/System/Library/Fonts";
-        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (!string.IsNullOrEmpty(windows))
+        if (shippedSources.Count >= MaxShippedFaces)
         {
-            yield return windows;
+            Logger.LogWarning("fallback font {0} not added: {1} fallback fonts are the most a process takes", source, MaxShippedFaces);
+            return false;
         }
+        shippedSources.Add(source);
+        pendingShipped.Add((source, load));
+        misses.Clear();
+        Version++;
+        return true;
     }
+
+    /// <summary>Faces read from the folders.</summary>
+    public IReadOnlyList<TrueTypeGlyphSource> LoadedFaces => loaded;
 
     /// <summary>The font files found, best first.</summary>
     public IReadOnlyList<string> Candidates => candidates ??= FindCandidates();
 
-    /// <summary>A face that has the character, reading more font files if need be; null when none has it.</summary>
+    /// <summary>A face that has the character, reading more faces if need be; null when none has it.</summary>
     public IGlyphSource? FindFaceFor(int codepoint)
     {
+        foreach (var face in shipped)
+        {
+            if (face.HasGlyph(codepoint))
+            {
+                return face;
+            }
+        }
+        while (pendingShipped.Count > 0)
+        {
+            var (name, load) = pendingShipped[0];
+            pendingShipped.RemoveAt(0);
+            var read = LoadShipped(name, load);
+            if (read is null)
+            {
+                continue;
+            }
+            shipped.Add(read);
+            if (read.HasGlyph(codepoint))
+            {
+                return read;
+            }
+        }
         foreach (var face in loaded)
         {
             if (face.HasGlyph(codepoint))
@@ -103,6 +146,24 @@ public sealed class SystemFontFallback
         return null;
     }
 
+    private static IGlyphSource? LoadShipped(string name, Func<IGlyphSource?> load)
+    {
+        try
+        {
+            var face = load();
+            if (face is null)
+            {
+                Logger.LogWarning("fallback font {0} cannot be read; characters it would draw show as boxes", name);
+            }
+            return face;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Logger.LogWarning("fallback font {0} cannot be read: {1}", name, e.Message);
+            return null;
+        }
+    }
+
     private static TrueTypeGlyphSource? Load(string path)
     {
         try
@@ -110,13 +171,13 @@ public sealed class SystemFontFallback
             var face = TrueTypeGlyphSource.TryLoad(Path.GetFileName(path), File.ReadAllBytes(path));
             if (face is null)
             {
-                Logger.LogWarning("system font {0} cannot be read; skipped", path);
+                Logger.LogWarning("font {0} cannot be read; skipped", path);
             }
             return face;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogWarning("system font {0} cannot be read: {1}", path, e.Message);
+            Logger.LogWarning("font {0} cannot be read: {1}", path, e.Message);
             return null;
         }
     }
