@@ -87,8 +87,12 @@ internal sealed class PointerScene : IDisposable
                 local parts = {}
                 for i = 1, select('#', ...) do
                     local v = select(i, ...)
-                    if type(v) == "userdata" and v.X ~= nil and v.Y ~= nil and v.Z == nil then
-                        v = string.format("(%g,%g)", v.X, v.Y)
+                    if type(v) == "userdata" then
+                        local has2 = pcall(function() return v.X + v.Y end)
+                        local has3 = pcall(function() return v.Z end)
+                        if has2 and not has3 then
+                            v = string.format("(%g,%g)", v.X, v.Y)
+                        end
                     end
                     parts[#parts + 1] = tostring(v)
                 end
