@@ -42,6 +42,29 @@ internal static class Messages
         }
     }
 
+    /// <summary>Sends to one component only; a component without such a method is logged.</summary>
+    public static void SendTo(Component target, string methodName, object? argument, bool hasArgument)
+    {
+        if (target.IsDestroyed || !target.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(methodName))
+        {
+            return;
+        }
+        var receiver = Receivers.GetOrAdd((target.GetType(), methodName), static key => Receiver.Find(key.Type, key.Name));
+        if (receiver is null)
+        {
+            Logger.LogWarning("Message {0} to {1} on '{2}': it has no such method.", methodName, target.GetType().Name, target.Name);
+            return;
+        }
+        try
+        {
+            receiver.Invoke(target, argument, hasArgument);
+        }
+        catch (Exception exception)
+        {
+            CallbackGuard.Report(exception, target, methodName);
+        }
+    }
+
     /// <summary>The methods of one name on one type: without a parameter, with one, or both.</summary>
     private sealed class Receiver
     {

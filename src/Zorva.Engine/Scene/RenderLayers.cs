@@ -30,6 +30,25 @@ public static class RenderLayers
         return -1;
     }
 
+    /// <summary>
+    /// A culling mask of the named layers (see <see cref="Render.Camera.CullingMask"/>); a name
+    /// that is no layer adds nothing.
+    /// </summary>
+    public static int GetMask(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var mask = 0;
+        foreach (var name in names)
+        {
+            var layer = NameToLayer(name);
+            if (layer >= 0)
+            {
+                mask |= 1 << layer;
+            }
+        }
+        return mask;
+    }
+
     /// <summary>The name of a layer number; empty for an unnamed or out-of-range layer.</summary>
     public static string LayerToName(int layer) => layer >= 0 && layer < Count ? Names[layer] : string.Empty;
 

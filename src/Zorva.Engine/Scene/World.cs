@@ -21,6 +21,7 @@ public sealed class World
         Limits = options.Limits;
         Routines = new RoutineScheduler(Time);
         Scenes = new SceneLoader(this);
+        Particles = new Particles.ParticleSimulator(this);
     }
 
     public Time Time { get; } = new();
@@ -54,6 +55,9 @@ public sealed class World
     internal BehaviourRunner Behaviours { get; } = new();
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The particle systems that emit or have particles left.</summary>
+    internal Particles.ParticleSimulator Particles { get; }
 
     /// <summary>
     /// Runs one frame, in the fixed order written out step by step below.
@@ -91,6 +95,8 @@ public sealed class World
 
         // 8. Layouts are rebuilt.
         RunFrameSteps(FrameStage.Layout);
+        Behaviours.RectSizes.Check(); // rectangles whose size changed tell their handlers
+        Particles.Step(); // particles advance from where layout put their emitters
 
         // 9. Canvases and renderers fill the render list (frame steps may add more), ordered by sorting order.
         RenderList.BeginFrame(this);

@@ -48,6 +48,8 @@ internal sealed class CopyContext(int capacity)
                     }
                 }
                 return newList;
+            case UI.IAuthoredEvent authoredEvent:
+                return authoredEvent.CopyFor(this);
             default:
                 return value;
         }

@@ -15,6 +15,10 @@ internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, En
 {
     public object? Read(JsonElement value, Type type, string path)
     {
+        if (typeof(UI.IAuthoredEvent).IsAssignableFrom(type))
+        {
+            return ReadEvent(value, type, path);
+        }
         if (value.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType)
@@ -103,6 +107,10 @@ internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, En
         {
             return ReadReference(value, type, path);
         }
+        if (type.IsValueType && type.IsDefined(typeof(AuthoredRecordAttribute), false))
+        {
+            return ReadRecord(value, type, path);
+        }
         throw Fail(path, $"a field of type {type.Name} cannot be authored");
     }
 
@@ -170,6 +178,124 @@ internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, En
         }
         return array;
     }
+
+    /// <summary>
+    /// A widget event's authored listeners: an array of <c>{"target": {"ref": id}, "method": name,
+    /// "argument": value}</c> (the argument a number, bool or string, and optional); null is none.
+    /// </summary>
+    private object ReadEvent(JsonElement value, Type type, string path)
+    {
+        var result = (UI.IAuthoredEvent)Activator.CreateInstance(type)!;
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return result;
+        }
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw Expected(path, "an array of listeners {\"target\": {\"ref\": id}, \"method\": name}", value);
+        }
+        var calls = new UI.PersistentCall[value.GetArrayLength()];
+        var i = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            var at = $"{path}[{i}]";
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw Expected(at, "a listener {\"target\": {\"ref\": id}, \"method\": name}", item);
+            }
+            if (!item.TryGetProperty("method", out var method) || method.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(method.GetString()))
+            {
+                throw Fail(at + ".method", "expected the name of the method to call");
+            }
+            EngineObject? target = null;
+            if (item.TryGetProperty("target", out var targetElement))
+            {
+                target = ReadReference(targetElement, typeof(EngineObject), at + ".target");
+            }
+            if (target is null)
+            {
+                throw Fail(at + ".target", "expected the object or component to call, {\"ref\": id}");
+            }
+            object? argument = null;
+            if (item.TryGetProperty("argument", out var argumentElement))
+            {
+                argument = argumentElement.ValueKind switch
+                {
+                    JsonValueKind.String => argumentElement.GetString(),
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    JsonValueKind.Number when argumentElement.TryGetInt32(out var whole) => whole,
+                    JsonValueKind.Number => argumentElement.GetSingle(),
+                    JsonValueKind.Null => null,
+                    _ => throw Expected(at + ".argument", "a number, true, false or a string", argumentElement),
+                };
+            }
+            foreach (var property in item.EnumerateObject())
+            {
+                if (property.Name is not ("target" or "method" or "argument"))
+                {
+                    throw Fail($"{at}.{property.Name}", $"unknown listener property \"{property.Name}\" (target, method, argument)");
+                }
+            }
+            calls[i++] = new UI.PersistentCall(target, method.GetString()!, argument);
+        }
+        result.SetPersistentCalls(calls);
+        return result;
+    }
+
+    /// <summary>An object whose keys name the record's members; members left out keep the record's defaults.</summary>
+    private object ReadRecord(JsonElement value, Type type, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected(path, $"an object of the fields of {type.Name}", value);
+        }
+        var record = Activator.CreateInstance(type)!;
+        foreach (var property in value.EnumerateObject())
+        {
+            var member = RecordMember(type, property.Name)
+                ?? throw Fail($"{path}.{property.Name}", $"{type.Name} has no field named {property.Name}");
+            var memberType = member is System.Reflection.FieldInfo f ? f.FieldType : ((System.Reflection.PropertyInfo)member).PropertyType;
+            if (typeof(EngineObject).IsAssignableFrom(memberType) || !AuthoredMembers.IsAuthorable(memberType))
+            {
+                throw Fail($"{path}.{property.Name}", $"a field of type {memberType.Name} cannot be authored in {type.Name}");
+            }
+            var read = Read(property.Value, memberType, $"{path}.{property.Name}");
+            if (member is System.Reflection.FieldInfo field)
+            {
+                field.SetValue(record, read);
+            }
+            else
+            {
+                ((System.Reflection.PropertyInfo)member).SetValue(record, read);
+            }
+        }
+        return record;
+    }
+
+    private static System.Reflection.MemberInfo? RecordMember(Type type, string fileName)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+        foreach (var field in type.GetFields(flags))
+        {
+            if (!field.IsInitOnly && string.Equals(RecordKey(field.Name), RecordKey(fileName), StringComparison.OrdinalIgnoreCase))
+            {
+                return field;
+            }
+        }
+        foreach (var property in type.GetProperties(flags))
+        {
+            if (property.CanWrite && property.SetMethod!.IsPublic && property.GetIndexParameters().Length == 0
+                && string.Equals(RecordKey(property.Name), RecordKey(fileName), StringComparison.OrdinalIgnoreCase))
+            {
+                return property;
+            }
+        }
+        return null;
+    }
+
+    private static string RecordKey(string name) =>
+        name.StartsWith("m_", StringComparison.Ordinal) ? name[2..] : name.StartsWith('_') ? name[1..] : name;
 
     private EngineObject? ReadReference(JsonElement value, Type type, string path)
     {

@@ -3,7 +3,8 @@ namespace Zorva.Engine.UI;
 /// <summary>A selectable that raises <see cref="OnClick"/> when clicked with the primary button or submitted.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UIEvent OnClick { get; } = new();
+    [AuthoredField]
+    public UIEvent OnClick { get; private set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

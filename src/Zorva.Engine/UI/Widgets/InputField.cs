@@ -18,12 +18,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     private float focusTime;
     private Image? caretImage;
 
-    public UIEvent<string> OnValueChanged { get; } = new();
+    [AuthoredField]
+    public UIEvent<string> OnValueChanged { get; private set; } = new();
 
     /// <summary>Raised with the text when editing ends (submit, escape, or losing the selection).</summary>
-    public UIEvent<string> OnEndEdit { get; } = new();
+    [AuthoredField]
+    public UIEvent<string> OnEndEdit { get; private set; } = new();
 
-    public UIEvent<string> OnSubmit { get; } = new();
+    [AuthoredField]
+    public UIEvent<string> OnSubmit { get; private set; } = new();
 
     /// <summary>The text component showing the text.</summary>
     public Text? TextComponent { get; set; }

@@ -150,7 +150,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>Raised with the normalised position whenever the content or view moved or changed size.</summary>
-    public UIEvent<Vector2> OnValueChanged { get; } = new();
+    [AuthoredField]
+    public UIEvent<Vector2> OnValueChanged { get; private set; } = new();
 
     /// <summary>Units per second the content moves by itself (inertia or the elastic pull).</summary>
     public Vector2 Velocity

@@ -16,7 +16,8 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     private Vector2 dragOffset;
     private bool dragging;
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    [AuthoredField]
+    public UIEvent<float> OnValueChanged { get; private set; } = new();
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 

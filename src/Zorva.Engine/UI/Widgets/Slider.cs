@@ -15,7 +15,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     private LayoutRect? fillRect;
     private LayoutRect? handleRect;
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    [AuthoredField]
+    public UIEvent<float> OnValueChanged { get; private set; } = new();
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 

@@ -6,7 +6,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private bool isOn;
     private Graphic? graphic;
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    [AuthoredField]
+    public UIEvent<bool> OnValueChanged { get; private set; } = new();
 
     /// <summary>The mark shown while on.</summary>
     public Graphic? Graphic
