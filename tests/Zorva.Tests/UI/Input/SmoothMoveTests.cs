@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zorva.Engine;
+using Zorva.Engine.Render;
+using Zorva.Engine.UI;
 
 namespace Zorva.Tests.UI.Input;
 
@@ -238,5 +240,34 @@ public sealed class SmoothMoveTests : IDisposable
         Assert.Equal(0L, ui.Eval<long>("moves"));
         Assert.True(native > 0);
         Assert.Null(listener.forLuaEvent);
+    }
+
+    [Fact]
+    public void On_a_canvas_seen_through_a_camera_the_drag_is_measured_through_the_camera_of_the_press()
+    {
+        var cameraObject = ui.World.CreateObject("UICamera");
+        cameraObject.Transform.LocalPosition = new Vector3(-300f, 40f, -10f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 3f; // world units far from pixels
+        var root = ui.World.CreateLayoutObject("CameraCanvas");
+        root.Layer = RenderLayers.UI;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 10f;
+        canvas.SortingOrder = 200;
+        root.AddComponent<GraphicRaycaster>();
+        var surface = ui.Widget("Surface", new Vector2(600, 600), parent: root);
+        var map = ui.Widget("Map", new Vector2(2000, 2000), parent: surface).LayoutRect!;
+        var mover = surface.AddComponent<ZVSmoothMove>();
+        mover.m_Content = map;
+        mover.m_Inertia = false;
+        ui.Frame();
+
+        ui.Drag(ui.Center, new Vector2(100, -100), steps: 4);
+
+        Assert.Same(camera, ui.EventSystem.GetPointerData(0)!.PressEventCamera);
+        Assert.Equal(75f, map.AnchoredPosition.X, 2f);
+        Assert.Equal(-75f, map.AnchoredPosition.Y, 2f);
     }
 }
