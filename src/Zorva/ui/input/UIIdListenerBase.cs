@@ -1,0 +1,12 @@
+using Zorva.Engine;
+
+namespace Zorva;
+
+/// <summary>A pointer listener that hands a number of the script's choosing back first, so one function can serve many widgets.</summary>
+public abstract class UIIdListenerBase : UIListenerBase
+{
+    [AuthoredField]
+    internal int id;
+
+    public void SetId(int id) => this.id = id;
+}
