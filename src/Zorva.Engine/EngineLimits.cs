@@ -9,4 +9,10 @@ namespace Zorva.Engine;
 public sealed record EngineLimits
 {
     public static EngineLimits Default { get; } = new();
+
+    /// <summary>Particles one particle system may keep alive at once (its MaxParticles).</summary>
+    public int MaxParticlesPerSystem { get; init; } = 100_000;
+
+    /// <summary>Points one trail renderer keeps.</summary>
+    public int MaxTrailPoints { get; init; } = 10_000;
 }

@@ -14,6 +14,34 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in increasing depth order.</summary>
     public int Depth { get; set; }
 
+    /// <summary>
+    /// The render layers the camera draws, one bit per layer number (bit 5 is the "UI" layer);
+    /// every layer by default. Renderers on other layers are not drawn through this camera.
+    /// </summary>
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>True when objects on <paramref name="layer"/> are drawn through this camera.</summary>
+    public bool Sees(int layer) => layer is >= 0 and < RenderLayers.Count && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>The tag that marks the camera the UI is seen through.</summary>
+    public const string UICameraTag = "UICamera";
+
+    /// <summary>The camera on the first active object with <paramref name="tag"/> in the loaded scenes (hierarchy order); null when none.</summary>
+    public static Camera? FindWithTag(World world, string tag)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var cameras = new List<Camera>();
+        world.FindObjectsOfType(cameras);
+        foreach (var camera in cameras)
+        {
+            if (camera.CompareTag(tag))
+            {
+                return camera;
+            }
+        }
+        return null;
+    }
+
     /// <summary>World units per screen pixel.</summary>
     public float UnitsPerPixel => 2f * OrthographicSize / Math.Max(1, World.Screen.Height);
 

@@ -17,6 +17,8 @@ public sealed class RenderList
     private readonly List<DrawItem> items = [];
     private readonly List<(IRenderer Renderer, SceneObject Owner)> renderers = [];
     private readonly List<Camera> cameras = [];
+    private readonly List<Camera> frameCameras = [];
+    private readonly List<Matrix4x4> frameViews = [];
     private readonly HashSet<IRenderer> failed = new(ReferenceEqualityComparer.Instance);
     private SceneObject? adding;
 
@@ -36,6 +38,40 @@ public sealed class RenderList
     /// distance in front of the camera; what <see cref="Render.Camera.WorldToScreenPoint"/> gives, worked out once a frame.
     /// </summary>
     public Matrix4x4 WorldToScreen { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>This frame's active cameras, lowest depth first (hierarchy order among equals).</summary>
+    public IReadOnlyList<Camera> Cameras => frameCameras;
+
+    /// <summary>
+    /// The camera that draws renderers on <paramref name="layer"/> this frame: the lowest-depth
+    /// camera whose culling mask holds the layer; null when none does (they are then not drawn).
+    /// </summary>
+    public Camera? CameraFor(int layer) => TryGetView(layer, out var camera, out _) ? camera : null;
+
+    /// <summary>The camera for <paramref name="layer"/> (see <see cref="CameraFor"/>) and its world-to-screen matrix.</summary>
+    public bool TryGetView(int layer, out Camera camera, out Matrix4x4 worldToScreen)
+    {
+        for (var i = 0; i < frameCameras.Count; i++)
+        {
+            if (frameCameras[i].Sees(layer))
+            {
+                camera = frameCameras[i];
+                worldToScreen = frameViews[i];
+                return true;
+            }
+        }
+        camera = null!;
+        worldToScreen = Matrix4x4.Identity;
+        return false;
+    }
+
+    /// <summary>A camera's world-to-screen matrix as of now (this frame's, when it is one of <see cref="Cameras"/>).</summary>
+    public Matrix4x4 ViewOf(Camera camera, Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var index = frameCameras.IndexOf(camera);
+        return index >= 0 ? frameViews[index] : ComputeView(camera, screen);
+    }
 
     /// <summary>The frame number the list was built in.</summary>
     public int Frame { get; private set; } = -1;
@@ -89,8 +125,9 @@ public sealed class RenderList
                 Collect(roots[r]);
             }
         }
-        Camera = PickCamera();
-        WorldToScreen = Camera is { } camera ? ViewOf(camera, world.Screen) : Matrix4x4.Identity;
+        OrderCameras(world.Screen);
+        Camera = frameCameras.Count > 0 ? frameCameras[0] : null;
+        WorldToScreen = frameViews.Count > 0 ? frameViews[0] : Matrix4x4.Identity;
         // Collected first and asked after, so a renderer may change the scene while it adds.
         foreach (var (renderer, owner) in renderers)
         {
@@ -159,7 +196,27 @@ public sealed class RenderList
         }
     }
 
-    private static Matrix4x4 ViewOf(Camera camera, Screen screen)
+    /// <summary>Lowest depth first; a stable insertion sort (a frame has a handful of cameras).</summary>
+    private void OrderCameras(Screen screen)
+    {
+        frameCameras.Clear();
+        frameViews.Clear();
+        foreach (var camera in cameras)
+        {
+            var at = frameCameras.Count;
+            while (at > 0 && frameCameras[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+            frameCameras.Insert(at, camera);
+        }
+        foreach (var camera in frameCameras)
+        {
+            frameViews.Add(ComputeView(camera, screen));
+        }
+    }
+
+    internal static Matrix4x4 ComputeView(Camera camera, Screen screen)
     {
         var t = camera.Transform;
         var (right, up, forward) = (t.Right, t.Up, t.Forward);
@@ -176,16 +233,4 @@ public sealed class RenderList
             * Matrix4x4.CreateTranslation(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
     }
 
-    private Camera? PickCamera()
-    {
-        Camera? best = null;
-        foreach (var camera in cameras)
-        {
-            if (best is null || camera.Depth < best.Depth)
-            {
-                best = camera;
-            }
-        }
-        return best;
-    }
 }

@@ -6,7 +6,7 @@ namespace Zorva.Engine.Render;
 /// <summary>
 /// Draws a sprite in the world at its object's transform, tinted by <see cref="Color"/>. The
 /// sprite's pivot sits at the object's position and one world unit is the sprite's pixels per
-/// unit; the quad reaches the screen through the render list's camera.
+/// unit; the quad reaches the screen through the camera that draws the object's render layer.
 /// </summary>
 public sealed class SpriteRenderer : Behaviour, IRenderer
 {
@@ -40,12 +40,13 @@ public sealed class SpriteRenderer : Behaviour, IRenderer
 
     void IRenderer.AddDrawItems(RenderList list)
     {
-        if (Sprite is not { IsDestroyed: false } sprite || sprite.Texture.IsDestroyed || list.Camera is null || Color.A <= 0f)
+        if (Sprite is not { IsDestroyed: false } sprite || sprite.Texture.IsDestroyed || Color.A <= 0f
+            || !list.TryGetView(SceneObject.Layer, out _, out var worldToScreen))
         {
-            return;
+            return; // nothing to show, or no camera draws its layer
         }
         var local = LocalBounds;
-        var toScreen = Transform.LocalToWorldMatrix * list.WorldToScreen;
+        var toScreen = Transform.LocalToWorldMatrix * worldToScreen;
         var bottomLeft = Vector3.Transform(new Vector3(local.X, local.Y, 0f), toScreen);
         var bottomRight = Vector3.Transform(new Vector3(local.XMax, local.Y, 0f), toScreen);
         var topRight = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0f), toScreen);

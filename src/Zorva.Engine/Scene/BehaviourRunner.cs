@@ -13,9 +13,13 @@ internal sealed class BehaviourRunner
     private List<Behaviour> startQueue = [];
     private List<Behaviour> startBatch = [];
 
+    /// <summary>The enabled behaviours told of their rectangle's size changes.</summary>
+    public RectSizeWatch RectSizes { get; } = new();
+
     /// <summary>The behaviour became active and enabled.</summary>
     public void Enabled(Behaviour behaviour)
     {
+        RectSizes.Enabled(behaviour);
         if (behaviour.Started)
         {
             Register(behaviour);
@@ -30,6 +34,7 @@ internal sealed class BehaviourRunner
 
     public void Disabled(Behaviour behaviour)
     {
+        RectSizes.Disabled(behaviour);
         updates.Remove(behaviour);
         lateUpdates.Remove(behaviour);
         fixedUpdates.Remove(behaviour);

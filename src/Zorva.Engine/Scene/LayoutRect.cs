@@ -185,6 +185,25 @@ public sealed class LayoutRect : Transform
         }
     }
 
+    /// <summary>
+    /// The axis-aligned box around this rectangle's four corners in the local space of
+    /// <paramref name="relativeTo"/> (world space for null).
+    /// </summary>
+    public Bounds GetBoundsIn(Transform? relativeTo)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        GetWorldCorners(corners);
+        if (relativeTo is not null)
+        {
+            var toLocal = relativeTo.WorldToLocalMatrix;
+            for (var i = 0; i < 4; i++)
+            {
+                corners[i] = Vector3.Transform(corners[i], toLocal);
+            }
+        }
+        return Bounds.Around(corners);
+    }
+
     /// <summary>A world point in this rectangle's local plane coordinates.</summary>
     public Vector2 WorldToLocal(Vector3 world)
     {

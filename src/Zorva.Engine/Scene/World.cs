@@ -91,6 +91,7 @@ public sealed class World
 
         // 8. Layouts are rebuilt.
         RunFrameSteps(FrameStage.Layout);
+        Behaviours.RectSizes.Check(); // rectangles whose size changed tell their handlers
 
         // 9. Canvases and renderers fill the render list (frame steps may add more), ordered by sorting order.
         RenderList.BeginFrame(this);

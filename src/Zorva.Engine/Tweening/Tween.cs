@@ -47,9 +47,19 @@ public abstract class Tween
     /// <summary>Seconds into the current loop (after the delay).</summary>
     public float Position => position;
 
+    /// <summary>The object the tween changes, by which it can be found, completed or killed; null when none was set.</summary>
+    public object? Target { get; private set; }
+
     internal Action? Completed { get; private set; }
 
     internal Action? Updated { get; private set; }
+
+    /// <summary>Names the object the tween changes (the shortcuts set it to the rectangle, transform or graphic they drive).</summary>
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+        return this;
+    }
 
     public Tween SetEase(Ease ease)
     {
@@ -113,7 +123,10 @@ public abstract class Tween
     }
 
     /// <summary>Jumps to the end value of the last loop (the end value for endless loops), calls the completion callback and ends.</summary>
-    public void Complete()
+    public void Complete() => Complete(true);
+
+    /// <summary>As <see cref="Complete()"/>; without <paramref name="withCallbacks"/> neither the update nor the completion callback runs.</summary>
+    public void Complete(bool withCallbacks)
     {
         if (!IsActive)
         {
@@ -125,7 +138,7 @@ public abstract class Tween
         }
         var backwards = LoopType == LoopType.Yoyo && Loops > 0 && (Loops - 1) % 2 == 1;
         Apply(backwards ? 0f : 1f);
-        Finish();
+        Finish(withCallbacks);
     }
 
     internal bool Started { get; private set; }
@@ -196,11 +209,14 @@ public abstract class Tween
 
     private void Apply(float progress) => SetValue(Easing.Evaluate(Ease, progress));
 
-    private void Finish()
+    private void Finish(bool withCallbacks)
     {
         IsActive = false;
         IsComplete = true;
-        Updated?.Invoke();
-        Completed?.Invoke();
+        if (withCallbacks)
+        {
+            Updated?.Invoke();
+            Completed?.Invoke();
+        }
     }
 }

@@ -59,6 +59,33 @@ public sealed class TweenRunner
         joining.Clear();
     }
 
+    /// <summary>True when a tween of <paramref name="target"/> is still running or waiting to join.</summary>
+    public bool IsTweening(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Find(active, target) || Find(joining, target);
+    }
+
+    /// <summary>Tweens of <paramref name="target"/> still running or waiting to join.</summary>
+    public int CountOf(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return CountIn(active, target) + CountIn(joining, target);
+    }
+
+    /// <summary>
+    /// Kills the tweens of <paramref name="target"/> (with <paramref name="complete"/> they jump to
+    /// their end and run their completion callback first); the number of tweens killed.
+    /// </summary>
+    public int Kill(object target, bool complete = false) => EndOf(target, complete ? End.CompleteWithCallbacks : End.Kill);
+
+    /// <summary>
+    /// Completes the tweens of <paramref name="target"/>: they jump to their end values, with or
+    /// without their callbacks; the number of tweens completed.
+    /// </summary>
+    public int Complete(object target, bool withCallbacks = true) =>
+        EndOf(target, withCallbacks ? End.CompleteWithCallbacks : End.CompleteQuietly);
+
     /// <summary>Advances every tween by this frame's scaled and real time.</summary>
     public void Advance(float scaled, float unscaled)
     {
@@ -90,6 +117,80 @@ public sealed class TweenRunner
         }
     }
 
+    private static bool Find(List<Tween> tweens, object target)
+    {
+        for (var i = 0; i < tweens.Count; i++)
+        {
+            if (tweens[i].IsActive && ReferenceEquals(tweens[i].Target, target))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static int CountIn(List<Tween> tweens, object target)
+    {
+        var count = 0;
+        for (var i = 0; i < tweens.Count; i++)
+        {
+            if (tweens[i].IsActive && ReferenceEquals(tweens[i].Target, target))
+            {
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private int EndOf(object target, End how)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var ended = EndIn(active, target, how);
+        ended += EndIn(joining, target, how);
+        return ended;
+    }
+
+    /// <summary>
+    /// Ends matching tweens in place (they leave the list on the next advance). Indexed against
+    /// the live count: a completion callback may start new tweens of the same target, which are
+    /// not ended by this call.
+    /// </summary>
+    private static int EndIn(List<Tween> tweens, object target, End how)
+    {
+        var ended = 0;
+        var count = tweens.Count;
+        for (var i = 0; i < count && i < tweens.Count; i++)
+        {
+            var tween = tweens[i];
+            if (!tween.IsActive || !ReferenceEquals(tween.Target, target))
+            {
+                continue;
+            }
+            ended++;
+            try
+            {
+                switch (how)
+                {
+                    case End.Kill:
+                        tween.Kill();
+                        break;
+                    case End.CompleteQuietly:
+                        tween.Complete(false);
+                        break;
+                    default:
+                        tween.Complete(true);
+                        break;
+                }
+            }
+            catch (Exception exception)
+            {
+                Logger.LogError("Tween failed while completing: {0}: {1}", exception.GetType().Name, exception.Message);
+                tween.Kill();
+            }
+        }
+        return ended;
+    }
+
     private void Step() => Advance(world.Time.DeltaTime, world.Time.UnscaledDeltaTime);
 
     private static void Run(Tween tween, bool complete)
@@ -102,5 +203,12 @@ public sealed class TweenRunner
         {
             Logger.LogError("Tween failed while completing: {0}: {1}", exception.GetType().Name, exception.Message);
         }
+    }
+
+    private enum End
+    {
+        Kill,
+        CompleteQuietly,
+        CompleteWithCallbacks,
     }
 }

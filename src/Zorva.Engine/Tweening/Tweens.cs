@@ -34,6 +34,33 @@ public static class Tweens
     public static ValueTween<int> Number(World world, int from, int to, float duration, Action<int> setter) =>
         To(world, () => from, setter, to, duration);
 
+    /// <summary>Kills the tweens of <paramref name="target"/>, completing them first when asked; how many were killed.</summary>
+    public static int Kill(World world, object target, bool complete = false) => TweenRunner.Of(world).Kill(target, complete);
+
+    /// <summary>Kills the tweens of a component (its world's), completing them first when asked.</summary>
+    public static int Kill(Component target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Kill(target.World, target, complete);
+    }
+
+    public static bool IsTweening(World world, object target) => TweenRunner.Of(world).IsTweening(target);
+
+    public static bool IsTweening(Component target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return IsTweening(target.World, target);
+    }
+
+    /// <summary>Sends the tweens of <paramref name="target"/> to their end values, with or without their callbacks.</summary>
+    public static int Complete(World world, object target, bool withCallbacks = true) => TweenRunner.Of(world).Complete(target, withCallbacks);
+
+    public static int Complete(Component target, bool withCallbacks = true)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Complete(target.World, target, withCallbacks);
+    }
+
     private static ValueTween<T> Make<T>(World world, Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> blend)
     {
         ArgumentNullException.ThrowIfNull(getter);

@@ -22,6 +22,13 @@ public sealed class ValueTween<T> : Tween
     /// <summary>The value read when the tween started (after its delay).</summary>
     public T StartValue => start;
 
+    /// <summary>Sets the target and keeps the value type, for the shortcuts.</summary>
+    internal ValueTween<T> WithTarget(object target)
+    {
+        SetTarget(target);
+        return this;
+    }
+
     protected override void Capture() => start = getter();
 
     protected override void SetValue(float amount) => setter(blend(start, EndValue, amount));

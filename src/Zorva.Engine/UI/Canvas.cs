@@ -23,11 +23,65 @@ public sealed class Canvas : Behaviour, IRenderer
     private readonly List<Graphic> graphics = [];
     private float scaleFactor = 1f;
     private bool loggedNoRect;
+    private Matrix4x4 drawView = Matrix4x4.Identity;
+    private CanvasRenderMode renderMode;
+    private Camera? worldCamera;
+    private float planeDistance = 100f;
 
     /// <summary>A nested canvas with the override on draws at its own <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
 
     public int SortingOrder { get; set; }
+
+    /// <summary>How a root canvas reaches the screen; nested canvases follow their root.</summary>
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            renderMode = value;
+            PlacementChanged();
+        }
+    }
+
+    /// <summary>The camera a root canvas in <see cref="CanvasRenderMode.ScreenSpaceCamera"/> is drawn through.</summary>
+    public Camera? WorldCamera
+    {
+        get => worldCamera;
+        set
+        {
+            worldCamera = value;
+            PlacementChanged();
+        }
+    }
+
+    /// <summary>World units in front of <see cref="WorldCamera"/> a camera-space root canvas is placed.</summary>
+    public float PlaneDistance
+    {
+        get => planeDistance;
+        set
+        {
+            planeDistance = value;
+            PlacementChanged();
+        }
+    }
+
+    /// <summary>
+    /// The camera this canvas is seen through: its root's <see cref="WorldCamera"/> in camera
+    /// space; null over the screen (and for camera space without a camera).
+    /// </summary>
+    public Camera? EventCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.RenderMode == CanvasRenderMode.ScreenSpaceCamera && root.WorldCamera is { IsDestroyed: false } camera
+                && camera.SceneObject.Scene is not null ? camera : null;
+        }
+    }
+
+    /// <summary>World points of this canvas to screen pixels: identity over the screen, its camera's view in camera space.</summary>
+    public Matrix4x4 WorldToScreen => EventCamera is { } camera ? RenderList.ComputeView(camera, World.Screen) : Matrix4x4.Identity;
 
     /// <summary>Screen pixels per canvas unit; a canvas scaler on a root canvas sets it.</summary>
     public float ScaleFactor
@@ -104,6 +158,7 @@ public sealed class Canvas : Behaviour, IRenderer
         {
             return;
         }
+        drawView = WorldToScreen;
         Collect();
         foreach (var entry in entries)
         {
@@ -127,6 +182,16 @@ public sealed class Canvas : Behaviour, IRenderer
         var scale = scaleFactor;
         var size = new Vector2(screen.Width / scale, screen.Height / scale);
         var centre = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+        var rotation = Quaternion.Identity;
+        var worldScale = scale;
+        if (EventCamera is { } camera)
+        {
+            // Filling the camera's view at the plane distance: one canvas unit is still scale factor pixels.
+            var view = camera.Transform;
+            centre = view.Position + view.Forward * PlaneDistance;
+            rotation = view.Rotation;
+            worldScale = scale * camera.UnitsPerPixel;
+        }
         // Set only what changed: every placement change invalidates the world matrices below.
         if (rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.Zero)
         {
@@ -141,13 +206,13 @@ public sealed class Canvas : Behaviour, IRenderer
         {
             rect.SizeDelta = size;
         }
-        if (rect.LocalScale != new Vector3(scale, scale, 1f))
+        if (rect.LocalScale != new Vector3(worldScale, worldScale, 1f))
         {
-            rect.LocalScale = new Vector3(scale, scale, 1f);
+            rect.LocalScale = new Vector3(worldScale, worldScale, 1f);
         }
-        if (rect.Rotation != Quaternion.Identity)
+        if (rect.Rotation != rotation)
         {
-            rect.Rotation = Quaternion.Identity;
+            rect.Rotation = rotation;
         }
         if (rect.Position != centre)
         {
@@ -155,6 +220,15 @@ public sealed class Canvas : Behaviour, IRenderer
         }
         // Shaders that work in canvas units (the tutorial highlight's hole) map screen pixels with this.
         ShaderGlobals.SetVector(CanvasTransformProperty, new Vector4(scale, screen.Width * 0.5f, screen.Height * 0.5f, 0f));
+    }
+
+    /// <summary>Pointer events between now and the next frame's drawing hit the canvas where it will be drawn.</summary>
+    private void PlacementChanged()
+    {
+        if (IsActiveAndEnabled)
+        {
+            UpdatePlacement();
+        }
     }
 
     protected override void OnEnable()
@@ -182,6 +256,12 @@ public sealed class Canvas : Behaviour, IRenderer
             return;
         }
         UpdatePlacement();
+        var camera = EventCamera;
+        if (camera is not null && !camera.Sees(SceneObject.Layer))
+        {
+            return; // its camera does not draw this canvas's render layer
+        }
+        drawView = camera is null ? Matrix4x4.Identity : list.ViewOf(camera, World.Screen);
         Collect();
         // Every mesh is built before any is added, so a text whose glyphs grew the atlas
         // while others were laid out is laid out again against the final atlas.
@@ -200,7 +280,7 @@ public sealed class Canvas : Behaviour, IRenderer
             graphic.Depth = i;
             graphic.ClipRect = clip;
             graphic.DrawnBy = this;
-            if (graphic.PrepareDrawMesh() is not { } mesh || clip is { } c && !Overlaps(mesh, c))
+            if (graphic.PrepareDrawMesh(drawView) is not { } mesh || clip is { } c && !Overlaps(mesh, c))
             {
                 continue; // nothing to draw, or wholly outside its masks
             }
@@ -215,7 +295,7 @@ public sealed class Canvas : Behaviour, IRenderer
     {
         entries.Clear();
         // A canvas with its own order still sits inside the masks of its parents.
-        Walk(SceneObject, Mask.ClipAbove(Transform.Parent), true);
+        Walk(SceneObject, Mask.ClipAbove(Transform.Parent, drawView), true);
     }
 
     private void Walk(SceneObject obj, Rect? clip, bool self)
@@ -248,7 +328,7 @@ public sealed class Canvas : Behaviour, IRenderer
         var childClip = clip;
         if (mask is not null)
         {
-            var rect = mask.GetClipRect();
+            var rect = mask.GetClipRect(drawView);
             childClip = clip is { } c ? Mask.Intersect(c, rect) : rect;
         }
         var transform = obj.Transform;

@@ -128,9 +128,19 @@ public abstract class Graphic : Behaviour
     /// </summary>
     public Vector2 PixelAdjustPoint(Vector2 local)
     {
-        var world = Transform.TransformPoint(new Vector3(local, 0f));
-        var snapped = new Vector3(MathF.Round(world.X), MathF.Round(world.Y), world.Z);
-        var back = Transform.InverseTransformPoint(snapped);
+        // Through the canvas's camera, if any, so the snap is to screen pixels, not world units.
+        var toScreen = Transform.LocalToWorldMatrix;
+        if ((DrawnBy?.EventCamera ?? GetComponentInParent<Canvas>()?.EventCamera) is { } camera)
+        {
+            toScreen *= RenderList.ComputeView(camera, World.Screen);
+        }
+        if (!Matrix4x4.Invert(toScreen, out var fromScreen))
+        {
+            return local;
+        }
+        var screen = Vector3.Transform(new Vector3(local, 0f), toScreen);
+        var snapped = new Vector3(MathF.Round(screen.X), MathF.Round(screen.Y), screen.Z);
+        var back = Vector3.Transform(snapped, fromScreen);
         return float.IsFinite(back.X) && float.IsFinite(back.Y) ? new Vector2(back.X, back.Y) : local;
     }
 
@@ -215,7 +225,10 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>The mesh in screen pixels for this frame; null when there is nothing to draw.</summary>
-    internal DrawMesh? PrepareDrawMesh()
+    internal DrawMesh? PrepareDrawMesh() => PrepareDrawMesh(Matrix4x4.Identity);
+
+    /// <summary>The mesh in screen pixels, the graphic's world taken to the screen by <paramref name="worldToScreen"/>.</summary>
+    internal DrawMesh? PrepareDrawMesh(in Matrix4x4 worldToScreen)
     {
         materialDirty = false;
         var source = vertexHelper.Vertices;
@@ -224,7 +237,7 @@ public abstract class Graphic : Behaviour
         {
             return null;
         }
-        var matrix = Transform.LocalToWorldMatrix;
+        var matrix = worldToScreen.IsIdentity ? Transform.LocalToWorldMatrix : Transform.LocalToWorldMatrix * worldToScreen;
         if (mesh is not null && meshVersion == builtVersion && matrix == meshMatrix)
         {
             return mesh;

@@ -13,8 +13,11 @@ public sealed class Mask : Behaviour
 {
     public bool ShowMaskGraphic { get; set; } = true;
 
-    /// <summary>The clip rectangle this mask alone gives, in screen pixels (origin lower left).</summary>
-    public Rect GetClipRect()
+    /// <summary>The clip rectangle this mask alone gives, in screen pixels (origin lower left), for a canvas over the screen.</summary>
+    public Rect GetClipRect() => GetClipRect(Matrix4x4.Identity);
+
+    /// <summary>The clip rectangle in screen pixels, its world corners taken to the screen by <paramref name="worldToScreen"/>.</summary>
+    public Rect GetClipRect(in Matrix4x4 worldToScreen)
     {
         if (SceneObject.LayoutRect is not { } rect)
         {
@@ -22,6 +25,13 @@ public sealed class Mask : Behaviour
         }
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
+        if (!worldToScreen.IsIdentity)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                corners[i] = Vector3.Transform(corners[i], worldToScreen);
+            }
+        }
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         foreach (var c in corners)
@@ -47,14 +57,17 @@ public sealed class Mask : Behaviour
     /// The clip rectangle of all active masks at and above <paramref name="transform"/>, in screen
     /// pixels; null when there is none; an empty rectangle when they leave nothing visible.
     /// </summary>
-    public static Rect? ClipAbove(Transform? transform)
+    public static Rect? ClipAbove(Transform? transform) => ClipAbove(transform, Matrix4x4.Identity);
+
+    /// <summary>As <see cref="ClipAbove(Transform?)"/>, for a canvas whose world reaches the screen through <paramref name="worldToScreen"/>.</summary>
+    public static Rect? ClipAbove(Transform? transform, in Matrix4x4 worldToScreen)
     {
         Rect? clip = null;
         for (var t = transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<Mask>() is { IsActiveAndEnabled: true } mask)
             {
-                var own = mask.GetClipRect();
+                var own = mask.GetClipRect(worldToScreen);
                 clip = clip is { } c ? Intersect(c, own) : own;
             }
         }

@@ -81,7 +81,8 @@ internal sealed class AuthoredMembers
         || type == typeof(string) || type == typeof(decimal)
         || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
         || type == typeof(Color) || type == typeof(Rect)
-        || typeof(EngineObject).IsAssignableFrom(type);
+        || typeof(EngineObject).IsAssignableFrom(type)
+        || type.IsValueType && type.IsDefined(typeof(AuthoredRecordAttribute), false);
 
     private static Action<object, object, CopyContext> CompileCopy(Type type, List<AuthoredMember> members)
     {

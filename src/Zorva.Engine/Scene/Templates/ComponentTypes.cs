@@ -21,6 +21,9 @@ public sealed class ComponentTypes
         Register(typeof(UI.RawImage), nameof(UI.RawImage));
         Register(typeof(UI.Text), nameof(UI.Text));
         Register(typeof(UI.Mask), nameof(UI.Mask));
+        Register(typeof(Particles.ParticleSystem), nameof(Particles.ParticleSystem));
+        Register(typeof(Particles.ParticleSystemRenderer), nameof(Particles.ParticleSystemRenderer));
+        Register(typeof(TrailRenderer), nameof(TrailRenderer));
     }
 
     /// <summary>Registers a type under its full name and, if given, a short name.</summary>

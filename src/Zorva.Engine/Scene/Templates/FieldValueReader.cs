@@ -103,6 +103,10 @@ internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, En
         {
             return ReadReference(value, type, path);
         }
+        if (type.IsValueType && type.IsDefined(typeof(AuthoredRecordAttribute), false))
+        {
+            return ReadRecord(value, type, path);
+        }
         throw Fail(path, $"a field of type {type.Name} cannot be authored");
     }
 
@@ -170,6 +174,60 @@ internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, En
         }
         return array;
     }
+
+    /// <summary>An object whose keys name the record's members; members left out keep the record's defaults.</summary>
+    private object ReadRecord(JsonElement value, Type type, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected(path, $"an object of the fields of {type.Name}", value);
+        }
+        var record = Activator.CreateInstance(type)!;
+        foreach (var property in value.EnumerateObject())
+        {
+            var member = RecordMember(type, property.Name)
+                ?? throw Fail($"{path}.{property.Name}", $"{type.Name} has no field named {property.Name}");
+            var memberType = member is System.Reflection.FieldInfo f ? f.FieldType : ((System.Reflection.PropertyInfo)member).PropertyType;
+            if (typeof(EngineObject).IsAssignableFrom(memberType) || !AuthoredMembers.IsAuthorable(memberType))
+            {
+                throw Fail($"{path}.{property.Name}", $"a field of type {memberType.Name} cannot be authored in {type.Name}");
+            }
+            var read = Read(property.Value, memberType, $"{path}.{property.Name}");
+            if (member is System.Reflection.FieldInfo field)
+            {
+                field.SetValue(record, read);
+            }
+            else
+            {
+                ((System.Reflection.PropertyInfo)member).SetValue(record, read);
+            }
+        }
+        return record;
+    }
+
+    private static System.Reflection.MemberInfo? RecordMember(Type type, string fileName)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+        foreach (var field in type.GetFields(flags))
+        {
+            if (!field.IsInitOnly && string.Equals(RecordKey(field.Name), RecordKey(fileName), StringComparison.OrdinalIgnoreCase))
+            {
+                return field;
+            }
+        }
+        foreach (var property in type.GetProperties(flags))
+        {
+            if (property.CanWrite && property.SetMethod!.IsPublic && property.GetIndexParameters().Length == 0
+                && string.Equals(RecordKey(property.Name), RecordKey(fileName), StringComparison.OrdinalIgnoreCase))
+            {
+                return property;
+            }
+        }
+        return null;
+    }
+
+    private static string RecordKey(string name) =>
+        name.StartsWith("m_", StringComparison.Ordinal) ? name[2..] : name.StartsWith('_') ? name[1..] : name;
 
     private EngineObject? ReadReference(JsonElement value, Type type, string path)
     {

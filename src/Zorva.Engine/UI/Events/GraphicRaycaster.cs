@@ -11,8 +11,8 @@ public sealed class GraphicRaycaster : Behaviour
 {
     private readonly List<Graphic> graphics = [];
 
-    /// <summary>The camera the canvas is seen through; null for canvases over the screen.</summary>
-    public Camera? EventCamera => null;
+    /// <summary>The camera the canvas is seen through (its camera in camera space); null for canvases over the screen.</summary>
+    public Camera? EventCamera => GetComponent<Canvas>()?.EventCamera;
 
     /// <summary>The sorting order of the canvas, which puts whole canvases in front of others.</summary>
     public int SortingOrder => GetComponent<Canvas>() is { } canvas ? canvas.EffectiveSortingOrder : 0;

@@ -1,0 +1,12 @@
+namespace Zorva.Engine;
+
+/// <summary>
+/// Marks a small value type that templates write as an object of its public fields and
+/// settable properties (named as members are: without "m_" or "_", any letter case), so
+/// components can hold such records and arrays of them (a particle burst: time, count, …).
+/// Its members must themselves be authorable; engine object references are not allowed in it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Struct)]
+public sealed class AuthoredRecordAttribute : Attribute
+{
+}
