@@ -32,10 +32,15 @@ public sealed class UISortOrder : Behaviour, IEffectActive
     /// <summary>Whether the subtree holds a particle system or a trail renderer.</summary>
     public bool IsThisEffect => isThisEffect;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => InitUnlessLoading();
+
+    /// <summary>
+    /// A loader on the object runs Init once its content has arrived. An object that was never
+    /// active has not been created yet: its records are taken on first use instead.
+    /// </summary>
+    private void InitUnlessLoading()
     {
-        // A loader on the object runs Init once its content has arrived.
-        if (GetComponent<UIPrefabAsyncLoader>() is null)
+        if (!hasInit && GetComponent<UIPrefabAsyncLoader>() is null)
         {
             Init();
         }
@@ -83,6 +88,7 @@ public sealed class UISortOrder : Behaviour, IEffectActive
 
     public void SortOrder()
     {
+        InitUnlessLoading();
         parentLayer ??= FindParentLayer();
         if (parentLayer is null || (parentLayer is EngineObject { IsDestroyed: true }))
         {
@@ -133,6 +139,7 @@ public sealed class UISortOrder : Behaviour, IEffectActive
 
     public void ActiveDefault()
     {
+        InitUnlessLoading();
         if (!isThisEffect)
         {
             return;
@@ -143,6 +150,7 @@ public sealed class UISortOrder : Behaviour, IEffectActive
 
     public void ActiveFalse()
     {
+        InitUnlessLoading();
         if (!isThisEffect)
         {
             return;
