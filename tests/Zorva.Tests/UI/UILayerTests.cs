@@ -66,13 +66,22 @@ public sealed class UILayerTests : IDisposable
         Assert.Equal(420, UIWorld.Order(reward));
         Assert.Equal(425, renderer.SortingOrder);
 
+        w.Settle();
+        Assert.True(glow.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        Assert.Equal([425], GlowOrders(glow));
+
         w.Do("other:SetAsLastSortOrder()");
 
         Assert.Equal(400, UIWorld.Order(reward));
+        Assert.Equal(440, UIWorld.Order(other));
         Assert.Equal(405, renderer.SortingOrder);
-        w.Settle();
-        Assert.True(glow.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        w.Host.RunFrame();
+        Assert.Equal([405], GlowOrders(glow));
     }
+
+    /// <summary>The sorting orders the effect's particles were drawn with in the last frame.</summary>
+    private int[] GlowOrders(SceneObject glow) =>
+        [.. w.Host.DrawnItems.Where(i => i.Source == glow).Select(i => i.SortingOrder).Distinct()];
 
     [Theory]
     [InlineData(true, 400, 420, 440)]
@@ -246,5 +255,48 @@ public sealed class UILayerTests : IDisposable
         Assert.Equal(ZVLayerConst.UILayer, dialog.SceneObject.Layer);
         w.Do("dialog:SetCanvas(false)");
         Assert.False(dialog.GetCanvas().Enabled);
+    }
+}
+
+/// <summary>Every screen template of the demo is a complete screen that opens and closes on its layer type.</summary>
+[Collection(nameof(FrameworkState))]
+public sealed class UIScreenTemplateTests : IDisposable
+{
+    private readonly UIWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Theory]
+    [InlineData("BagView", UILayer.LayerType.Normal, 0)]
+    [InlineData("ChatView", UILayer.LayerType.Normal, 0)]
+    [InlineData("ShopView", UILayer.LayerType.Normal, 0)]
+    [InlineData("MailView", UILayer.LayerType.Normal, 0)]
+    [InlineData("SettingsView", UILayer.LayerType.Dialog, 3)]
+    [InlineData("ConfirmDialog", UILayer.LayerType.Dialog, 7)]
+    [InlineData("InvisibleBlockDialog", UILayer.LayerType.Dialog, 5)]
+    [InlineData("RewardDialog", UILayer.LayerType.Dialog, 3)]
+    [InlineData("NetLoading", UILayer.LayerType.NetLoading, 3)]
+    [InlineData("ToastView", UILayer.LayerType.Toast, 0)]
+    public void A_demo_screen_opens_on_its_layer_type_and_closes_again(string name, UILayer.LayerType type, int blockType)
+    {
+        var layer = w.Open(name, "layer");
+        w.Settle();
+
+        Assert.Equal(type, layer.layerType);
+        Assert.Equal((UIBlock.BlockType)blockType, layer.blockType);
+        Assert.NotNull(layer.GetComponent<GraphicRaycaster>());
+        Assert.Same(w.Root.GetTrans(type), layer.Transform.Parent);
+        Assert.Equal(UILayer.LayerSortType[(int)type], UIWorld.Order(layer));
+        Assert.NotNull(layer.GetWidget("title", "Text"));
+        Assert.NotNull(layer.GetWidget("close", "Button"));
+        Assert.Contains(w.Host.DrawnItems, i => i.SortingOrder == UIWorld.Order(layer));
+
+        w.Do($"close(layer, '{name}')");
+        w.Settle();
+
+        Assert.Equal($"{name} shown / {name} closed / {name} event 0", w.Notes);
+        Assert.Equal(layer.isCache, w.Manager.IsCached(UIContent.PathOf(name)));
+        Assert.Equal(!layer.isCache, layer.IsDestroyed);
+        Assert.Empty(w.Errors);
     }
 }
