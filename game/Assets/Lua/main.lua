@@ -4,6 +4,7 @@
 local ForLua = Zorva.ForLua
 local SceneManager = Zorva.SceneManager
 local LaunchView = require("Game.Launch.LaunchView")
+local UIScreens = require("Game.UI.UIScreens")
 
 local STATUS_NAMES = {
     [1] = "startload", [2] = "bundle opened", [3] = "bundle failed", [4] = "loading",
@@ -39,6 +40,7 @@ end
 
 function Update(deltaTime, unscaledDeltaTime)
     Game.frames = Game.frames + 1
+    UIScreens.update(unscaledDeltaTime)
     if Game.launch then
         Game.launch:update(unscaledDeltaTime)
     end

@@ -28,7 +28,7 @@ public sealed class Director : Behaviour
         {
             AssetBundleManager.Instance.Startup();
         }
-        // UIManager.
+        UIManager.Instance.Startup();
         LuaManager.Instance.Startup();
         // Hot-fix start: the three hot-fix strings.
         LuaManager.Instance.StartHotfix();

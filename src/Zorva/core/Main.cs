@@ -100,6 +100,7 @@ public sealed class Main : Behaviour
         // 18. Object pools.
         ObjectPoolManager.Instance.Startup();
         // 19. UIManager.
+        UIManager.Instance.Startup();
         // 20. MovieManager.
         // 21. TilemapManager.
         // 22. ZVBehaviorManager, switched to its running mode (SetRunningMode).

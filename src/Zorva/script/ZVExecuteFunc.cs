@@ -49,6 +49,31 @@ public static class ZVExecuteFunc
         }
     }
 
+    /// <summary>Re-applies the recorded orders of every sorting component below the object, inactive ones too.</summary>
+    public static void SetAllOrdersInLayer(SceneObject obj)
+    {
+        foreach (var c in Collect<UISortOrder>(obj?.Transform))
+        {
+            Guard(c.SortOrder, c, nameof(UISortOrder.SortOrder));
+        }
+    }
+
+    /// <summary>Moves every active always-on-top virtual layer below the screen to the last place among its siblings.</summary>
+    public static void CheckVirtualUILayerChild(UILayer layer)
+    {
+        if (layer is null || layer.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var v in layer.SceneObject.GetComponentsInChildren<VirtualUILayer>(includeInactive: false))
+        {
+            if (v.alwaysTop)
+            {
+                v.Transform.SetAsLastSibling();
+            }
+        }
+    }
+
     /// <summary>A snapshot: handlers may change the tree while it is walked.</summary>
     private static List<T> Collect<T>(Transform? transform)
         where T : class

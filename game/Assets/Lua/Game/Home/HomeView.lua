@@ -3,6 +3,16 @@
 local Format = require("Game.Common.Format")
 local Player = require("Game.Data.Player")
 local Lobby = require("Game.Data.Lobby")
+local UIScreens = require("Game.UI.UIScreens")
+local Toast = require("Game.Common.Toast")
+
+-- The screen each tab opens; a tab without one says so in a toast.
+local TAB_SCREENS = {
+    bag = "Game.Bag.BagView",
+    chat = "Game.Chat.ChatView",
+    shop = "Game.Shop.ShopView",
+    mail = "Game.Mail.MailView",
+}
 
 local HomeView = require("Game.Common.LuaBehaviourBase").extend("HomeView")
 
@@ -39,6 +49,22 @@ function HomeView:initUI(component)
         end
     end
     note(string.format("initUI %s, %d tabs", self.__infos.__mono, labelled))
+    for _, tab in ipairs(Lobby.tabs) do
+        local button = self["tabButton_" .. tab.key]
+        if button then
+            button.OnClick:RemoveAllListeners()
+            button.OnClick:AddListener(function() HomeView.openTab(tab) end)
+        end
+    end
+end
+
+function HomeView.openTab(tab)
+    local module = TAB_SCREENS[tab.key]
+    if module then
+        UIScreens.open(require(module))
+    else
+        Toast.show(tab.label .. " opens in a later version")
+    end
 end
 
 function HomeView:awake() note("awake") end

@@ -1,0 +1,31 @@
+-- Base class of the screens' views: a script-driven component on the screen's root whose bound
+-- widgets include its layer and its close button. Each view module extends it with its template
+-- path and layer type.
+local LuaBehaviourBase = require("Game.Common.LuaBehaviourBase")
+local UIScreens = require("Game.UI.UIScreens")
+
+local ScreenView = {}
+
+function ScreenView.extend(name, template, layerType)
+    local View = LuaBehaviourBase.extend(name)
+    View.PATH = "Assets/ZVAssets/UI/Prefabs/" .. template .. ".prefab"
+    View.LAYER = layerType
+    function View:initUI(component)
+        self.view = View
+        UIScreens.made(self)
+        if self.close then
+            -- A cached screen comes back with its buttons: one handler at a time.
+            self.close.OnClick:RemoveAllListeners()
+            self.close.OnClick:AddListener(function() self:onCloseButton() end)
+        end
+        if self.setup then
+            self:setup()
+        end
+    end
+    function View:onCloseButton()
+        UIScreens.close(View)
+    end
+    return View
+end
+
+return ScreenView

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Zorva.Engine;
+using Zorva.Engine.UI;
+using Zorva.Tests.Resources;
+
+namespace Zorva.Tests.UI;
+
+/// <summary>The demo game as it ships: all of its content built into bundles, its own scripts, the lobby's tabs tapped.</summary>
+[Collection(nameof(FrameworkState))]
+public sealed class DemoLobbyTests : IDisposable
+{
+    private readonly ScriptWorld w = new(useBundles: true, prepare: Build);
+
+    public DemoLobbyTests()
+    {
+        w.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
+    }
+
+    public void Dispose() => w.Dispose();
+
+    private static void Build(ZorvaWorld zorva)
+    {
+        DemoScripts.CopyTo(zorva.DataFolder);
+        var content = zorva.Temp.P("game-content");
+        var assets = DemoContent.GameAssets();
+        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(assets, file);
+            if (relative.StartsWith("StreamingAssets", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var target = Path.Combine(content, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, Path.Combine(zorva.DataFolder, "StreamingAssets", "android")));
+        Assert.NotNull(result);
+    }
+
+    private Vector2 CentreOf(SceneObject obj)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        obj.LayoutRect!.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Assert.True(obj.LayoutRect.ContainsScreenPoint(centre, null), obj.Name + " is under its own centre");
+        return centre;
+    }
+
+    private void Tap(Vector2 at)
+    {
+        w.Host.Input.PointerMove(at);
+        w.Host.Input.PointerDown(at);
+        w.Host.RunFrame();
+        w.Host.Input.PointerUp(at);
+        w.Host.RunFrame();
+    }
+
+    private UILayer? Screen(string name) =>
+        w.World.FindObjectsOfType<UILayer>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == name && !l.IsDestroyed);
+
+    [Theory]
+    [InlineData("BagTab", "BagView", true)]
+    [InlineData("ChatTab", "ChatView", false)]
+    [InlineData("MailTab", "MailView", false)]
+    public void A_tab_opens_its_screen_with_its_tween_and_the_close_button_closes_it(string tab, string screen, bool cached)
+    {
+        Assert.Equal("MainScene", SceneManager.Instance.CurScene);
+        Tap(CentreOf(w.World.Find("Home/TabBar/" + tab)!));
+        var layer = Screen(screen)!;
+        Assert.NotNull(layer);
+        Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Normal), layer.Transform.Parent);
+        w.Host.RunFrames(30);
+        Assert.Contains(w.Log.Console, c => c.Line.EndsWith("UIScreens shown " + screen, StringComparison.Ordinal));
+
+        Tap(CentreOf(layer.Transform.Find("Panel/Close")!.SceneObject));
+        w.Host.RunFrames(30);
+
+        Assert.Contains(w.Log.Console, c => c.Line.EndsWith("UIScreens closed " + screen, StringComparison.Ordinal));
+        Assert.Equal(cached, UIManager.Instance.IsCached("Assets/ZVAssets/UI/Prefabs/" + screen + ".prefab"));
+        Assert.Empty(w.Errors);
+
+        // Open again: from the cache when it was parked, a new copy otherwise.
+        Tap(CentreOf(w.World.Find("Home/TabBar/" + tab)!));
+        w.Host.RunFrames(30);
+        Assert.Equal(cached, ReferenceEquals(layer, Screen(screen)));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Leaving_the_shop_asks_first_over_a_dimmed_backdrop_that_a_tap_closes()
+    {
+        Tap(CentreOf(w.World.Find("Home/TabBar/ShopTab")!));
+        w.Host.RunFrames(30);
+        var shop = Screen("ShopView")!;
+
+        Tap(CentreOf(shop.Transform.Find("Panel/Close")!.SceneObject));
+        w.Host.RunFrames(30);
+        var dialog = Screen("ConfirmDialog")!;
+        Assert.Equal("Leave the shop?", dialog.Transform.Find("Panel/Message")!.SceneObject.GetComponent<Text>()!.Content);
+        Assert.Equal(UIBlock.GrayName, dialog.GetComponent<UIBlock>()!.BlockObject!.Name);
+
+        // A tap on the backdrop says no: the dialog closes, the shop stays.
+        Tap(new Vector2(w.World.Screen.Width / 2f, 40));
+        w.Host.RunFrames(30);
+        Assert.Contains(w.Log.Console, c => c.Line.EndsWith("Close By _UIBLOCK_: ConfirmDialog", StringComparison.Ordinal));
+        Assert.Contains(w.Log.Console, c => c.Line.EndsWith("UIScreens closed ConfirmDialog", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Log.Console, c => c.Line.EndsWith("UIScreens closed ShopView", StringComparison.Ordinal));
+
+        // Asked again, yes leaves the shop.
+        Tap(CentreOf(shop.Transform.Find("Panel/Close")!.SceneObject));
+        w.Host.RunFrames(30);
+        Tap(CentreOf(dialog.Transform.Find("Panel/Yes")!.SceneObject));
+        w.Host.RunFrames(30);
+        Assert.Contains(w.Log.Console, c => c.Line.EndsWith("UIScreens closed ShopView", StringComparison.Ordinal));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void A_tab_without_a_screen_shows_a_toast_that_goes_by_itself()
+    {
+        Tap(CentreOf(w.World.Find("Home/TabBar/StoryTab")!));
+        var toast = Screen("ToastView")!;
+        Assert.Equal("Story opens in a later version", toast.Transform.Find("Panel/Title")!.SceneObject.GetComponent<Text>()!.Content);
+        Assert.Equal(900, toast.GetCanvas().SortingOrder);
+
+        w.Host.RunFrames(120);
+
+        Assert.True(toast.IsDestroyed);
+        Assert.Empty(w.Errors);
+    }
+}
