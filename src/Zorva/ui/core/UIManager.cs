@@ -142,6 +142,11 @@ public sealed class UIManager : MonoSingleton<UIManager>
                 return null;
             }
             result = manager.World.Instantiate(template, parent);
+            if (result is null)
+            {
+                // The instantiation refused the template and logged why.
+                return null;
+            }
             if (!active && result.GetComponent<UILayer>() is null)
             {
                 Logger.LogError("LoadUIPrefab {0}: the template has no UILayer, it cannot be a screen", path);
