@@ -9,4 +9,10 @@ namespace Zorva.Engine;
 public sealed record EngineLimits
 {
     public static EngineLimits Default { get; } = new();
+
+    /// <summary>Sounds one world mixes at once (music, effects and every play of them).</summary>
+    public int AudioMaxVoices { get; init; } = 256;
+
+    /// <summary>Pixels one animated image decodes into memory in all: frames × width × height.</summary>
+    public long GifMaxDecodedPixels { get; init; } = 268_435_456;
 }
