@@ -16,8 +16,9 @@ public sealed class AudioSource : Behaviour
     private float volume = 1f;
     private float pitch = 1f;
     private bool loop;
+    private bool started;
 
-    /// <summary>Starts the clip when the component first becomes active.</summary>
+    /// <summary>Starts the clip on the first frame of the component, and again each time it is re-enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
     public AudioClip? Clip
@@ -142,9 +143,18 @@ public sealed class AudioSource : Behaviour
         oneShots.Add((v, v.Generation));
     }
 
+    protected override void OnStart()
+    {
+        started = true;
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
     protected override void OnEnable()
     {
-        if (PlayOnAwake && clip is not null)
+        if (started && PlayOnAwake)
         {
             Play();
         }

@@ -18,6 +18,7 @@ public sealed class SoundPool
     private readonly ConcurrentQueue<(int FileId, AudioClip? Clip)> finished = new();
     private readonly Dictionary<int, Stream> streams = [];
     private readonly List<int> scratchIds = [];
+    private readonly SemaphoreSlim finishedSignal = new(0);
     private int nextFileId;
     private int nextStreamId;
     private long order;
@@ -71,9 +72,13 @@ public sealed class SoundPool
                 Logger.LogWarning("Sound not loaded: {0}: {1}", path, e.Message);
             }
             finished.Enqueue((fileId, clip));
+            finishedSignal.Release();
         });
         return fileId;
     }
+
+    /// <summary>Blocks until a load in flight finishes or the time runs out; for hosts and tests that step frames.</summary>
+    public bool WaitForLoad(TimeSpan timeout) => finishedSignal.Wait(timeout);
 
     /// <summary>Whether the file id is loaded and playable.</summary>
     public bool IsLoaded(int fileId) => loaded.ContainsKey(fileId);

@@ -6,18 +6,30 @@ namespace Zorva.Engine.Audio;
 public sealed class VorbisStreamSamples : AudioSamples
 {
     private readonly VorbisReader reader;
-    private long position;
+    private readonly float[] window;
+    private readonly int channels;
+    private readonly int sampleRate;
+    private readonly long frameCount;
+    private long windowStart;
+    private int windowFrames;
 
     private VorbisStreamSamples(VorbisReader reader)
     {
         this.reader = reader;
+        channels = reader.Channels;
+        sampleRate = reader.SampleRate;
+        frameCount = reader.TotalSamples;
+        window = new float[WindowFrames * channels];
     }
 
-    public override int Channels => reader.Channels;
+    /// <summary>Decoded frames kept ahead of the reader.</summary>
+    private const int WindowFrames = 8192;
 
-    public override int SampleRate => reader.SampleRate;
+    public override int Channels => channels;
 
-    public override long FrameCount => reader.TotalSamples;
+    public override int SampleRate => sampleRate;
+
+    public override long FrameCount => frameCount;
 
     /// <summary>Opens the stream (taking it over); throws <see cref="InvalidDataException"/> when it is not Vorbis.</summary>
     public static VorbisStreamSamples Open(string name, Stream stream)
@@ -48,16 +60,42 @@ public sealed class VorbisStreamSamples : AudioSamples
 
     public override int Read(long frame, float[] dest, int frames)
     {
+        if (frame < 0 || frame >= frameCount)
+        {
+            // The end: what is decoded stays, so starting over from a cached start needs no seek.
+            return 0;
+        }
         try
         {
-            if (frame != position)
+            if (frame < windowStart || frame > windowStart + windowFrames)
             {
+                // Backwards or a jump ahead: the decoder moves there; reading on never seeks.
                 reader.SamplePosition = frame;
-                position = frame;
+                windowStart = frame;
+                windowFrames = 0;
             }
-            var read = reader.ReadSamples(dest, 0, frames * reader.Channels) / reader.Channels;
-            position += read;
-            return read;
+            if (frame + frames > windowStart + windowFrames && windowStart + windowFrames < frameCount)
+            {
+                // Keep what is still ahead of the reader, then decode on behind it.
+                var keep = (int)(windowStart + windowFrames - frame);
+                Array.Copy(window, (frame - windowStart) * channels, window, 0, keep * channels);
+                windowStart = frame;
+                windowFrames = keep;
+                var room = (window.Length / channels) - windowFrames;
+                while (room > 0)
+                {
+                    var read = reader.ReadSamples(window, windowFrames * channels, room * channels) / channels;
+                    if (read <= 0)
+                    {
+                        break;
+                    }
+                    windowFrames += read;
+                    room -= read;
+                }
+            }
+            var count = (int)Math.Min(frames, windowStart + windowFrames - frame);
+            Array.Copy(window, (frame - windowStart) * channels, dest, 0, count * channels);
+            return Math.Max(0, count);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
