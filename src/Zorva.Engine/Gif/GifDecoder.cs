@@ -24,6 +24,11 @@ public static class GifDecoder
         {
             throw new InvalidDataException($"'{name}' is not a GIF file");
         }
+        if (!EndsWithTrailer(bytes))
+        {
+            // The frame decoder pads a cut-off frame silently; a file without its end is refused whole.
+            throw new InvalidDataException($"GIF '{name}' is truncated ({bytes.Length} bytes, no end marker)");
+        }
         var all = Raw(name, bytes, maxPixels);
         if (settings.Mode == GifDecodeMode.Normal)
         {
@@ -38,6 +43,17 @@ public static class GifDecoder
             GifFramePicking.OneThird => EveryNth(all, 3, target),
             _ => EveryNth(all, 4, target),
         };
+    }
+
+    /// <summary>The last byte other than padding zeros is the trailer 0x3B.</summary>
+    private static bool EndsWithTrailer(byte[] bytes)
+    {
+        var end = bytes.Length - 1;
+        while (end > 6 && bytes[end] == 0)
+        {
+            end--;
+        }
+        return bytes[end] == 0x3B;
     }
 
     private static IEnumerable<GifDecodedFrame> Raw(string name, byte[] bytes, long maxPixels)

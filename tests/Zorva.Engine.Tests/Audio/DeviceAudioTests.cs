@@ -1,5 +1,6 @@
 using Zorva.Engine.Audio;
 using Zorva.Engine.Tests.Render;
+using Zorva.TestMedia;
 
 namespace Zorva.Engine.Tests.Audio;
 
@@ -54,7 +55,7 @@ public sealed class DeviceAudioTests : IDisposable
     [Fact]
     public void Effects_play_only_once_loaded_and_each_play_is_a_stream()
     {
-        TestSounds.WriteWav(temp, "built-in/fx/click.wav", 0.5);
+        TestSounds.WriteWav(temp.Path, "built-in/fx/click.wav", 0.5);
         var loaded = new List<int>();
         device.SoundPool.MakePool(4);
         var fileId = device.SoundPool.Load("fx/click.wav", false, loaded.Add);
@@ -84,7 +85,7 @@ public sealed class DeviceAudioTests : IDisposable
     [InlineData(1, 2, true)]
     public void A_full_pool_gives_the_oldest_lowest_stream_away(int oldPriority, int newPriority, bool newPlays)
     {
-        TestSounds.WriteWav(temp, "built-in/a.wav", 2);
+        TestSounds.WriteWav(temp.Path, "built-in/a.wav", 2);
         device.SoundPool.MakePool(1);
         var fileId = LoadAndWait("a.wav");
         var old = device.SoundPool.Play(fileId, 1, -1, oldPriority, 0, 1);
@@ -98,8 +99,8 @@ public sealed class DeviceAudioTests : IDisposable
     [Fact]
     public void Paths_resolve_in_the_writeable_or_the_built_in_folder()
     {
-        TestSounds.WriteWav(temp, "writeable/0/fx/a.wav", 1, 0.25f);
-        TestSounds.WriteWav(temp, "built-in/fx/a.wav", 1, 0.75f);
+        TestSounds.WriteWav(temp.Path, "writeable/0/fx/a.wav", 1, 0.25f);
+        TestSounds.WriteWav(temp.Path, "built-in/fx/a.wav", 1, 0.75f);
         device.SoundPool.MakePool(2);
         var hot = LoadAndWait("0/fx/a.wav", writeable: true);
         var builtIn = LoadAndWait("fx/a.wav");
@@ -180,7 +181,7 @@ public sealed class DeviceAudioTests : IDisposable
     [Fact]
     public void Music_pauses_with_the_application_and_comes_back()
     {
-        TestSounds.WriteWav(temp, "built-in/m.wav", 5);
+        TestSounds.WriteWav(temp.Path, "built-in/m.wav", 5);
         var music = device.Music;
         var id = music.Load("m.wav", false, false, null, false);
         music.Play(id);

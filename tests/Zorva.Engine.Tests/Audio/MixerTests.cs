@@ -1,5 +1,6 @@
 using Zorva.Engine.Assets;
 using Zorva.Engine.Audio;
+using Zorva.TestMedia;
 
 namespace Zorva.Engine.Tests.Audio;
 
