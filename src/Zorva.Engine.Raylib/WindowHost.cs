@@ -107,6 +107,7 @@ public sealed class WindowHost : IDisposable
         if (options.Audio)
         {
             Audio.Open();
+            AudioStreamOutput.Attach(World, Audio);
         }
         return true;
     }
@@ -235,6 +236,7 @@ public sealed class WindowHost : IDisposable
         drawer.Dispose();
         textures.Dispose();
         DestroyTarget();
+        AudioStreamOutput.Detach(World);
         Audio.Dispose();
         RL.CloseWindow();
         IsOpen = false;

@@ -25,7 +25,7 @@ public sealed class WorldAudio
     public AudioMixer Mixer { get; }
 
     /// <summary>The device; setting none goes back to the silent one. The old device is disposed.</summary>
-    public IAudioOutput Output
+    public IAudioOutput? Output
     {
         get => output;
         set
