@@ -293,6 +293,7 @@ public sealed class GifManagerTests : IDisposable
         Assert.Equal(1L, w.Eval<long>("ready"));
         Assert.Equal("gifsmascot.gif", w.Eval<string>("key"));
         Assert.Equal(1L, w.Eval<long>("Zorva.GifManager.Instance:GetLsp(key).DestinationImages.Count"));
+        Assert.Equal("img", w.Eval<string>("Zorva.GifManager.Instance:GetLsp(key).DestinationImages[0].image.Name"));
         w.Do("Zorva.GifManager.Instance:Stop(img)");
         Assert.True(manager.LspDic.Values.Single().IsDestinationEmpty);
         Assert.Empty(w.Errors);
