@@ -235,16 +235,16 @@ public sealed class SoundPool
     private bool MakeRoom(int priority)
     {
         var victim = 0;
-        Stream? worst = null;
+        Stream worst = default;
         foreach (var (id, s) in streams)
         {
-            if (worst is null || s.Voice.Priority < worst.Voice.Priority || (s.Voice.Priority == worst.Voice.Priority && s.Order < worst.Order))
+            if (victim == 0 || s.Voice.Priority < worst.Voice.Priority || (s.Voice.Priority == worst.Voice.Priority && s.Order < worst.Order))
             {
                 worst = s;
                 victim = id;
             }
         }
-        if (worst is null || worst.Voice.Priority > priority)
+        if (victim == 0 || worst.Voice.Priority > priority)
         {
             return false;
         }
@@ -268,7 +268,7 @@ public sealed class SoundPool
         }
     }
 
-    private sealed record Stream(AudioVoice Voice, int Generation, long Order)
+    private readonly record struct Stream(AudioVoice Voice, int Generation, long Order)
     {
         public bool Live => Voice.Generation == Generation && Voice.State != VoiceState.Stopped;
     }
