@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Zorva.Engine.Audio;
@@ -25,7 +26,8 @@ public sealed class WorldAudio
     public AudioMixer Mixer { get; }
 
     /// <summary>The device; setting none goes back to the silent one. The old device is disposed.</summary>
-    public IAudioOutput? Output
+    [AllowNull]
+    public IAudioOutput Output
     {
         get => output;
         set
