@@ -41,6 +41,24 @@ internal static class TestSounds
         return path;
     }
 
+    /// <summary>
+    /// A real MP3 file of silence: MPEG-1 layer III frames at 128 kbit/s, 44.1 kHz, mono, whose
+    /// side information is all zeros (no coded samples), 1152 samples per frame.
+    /// </summary>
+    public static byte[] SilentMp3(int frames)
+    {
+        const int frameBytes = 417; // 144 * 128000 / 44100, no padding
+        var bytes = new byte[frames * frameBytes];
+        for (var f = 0; f < frames; f++)
+        {
+            bytes[f * frameBytes] = 0xFF;
+            bytes[(f * frameBytes) + 1] = 0xFB;
+            bytes[(f * frameBytes) + 2] = 0x90;
+            bytes[(f * frameBytes) + 3] = 0xC0;
+        }
+        return bytes;
+    }
+
     /// <summary>Open descriptors of this process that point at the file.</summary>
     public static int OpenHandles(string path)
     {

@@ -2,7 +2,7 @@ using Zorva.Engine.Assets;
 
 namespace Zorva.Engine.Audio;
 
-/// <summary>Opens sound files: whole clips for effects, streams for music (OGG decodes as it plays).</summary>
+/// <summary>Opens sound files: whole clips for effects, streams for music (OGG and MP3 decode as they play).</summary>
 public static class AudioFiles
 {
     /// <summary>Reads and decodes a whole file; throws FileNotFoundException or InvalidDataException.</summary>
@@ -30,6 +30,10 @@ public static class AudioFiles
         if (n == 4 && OggDecoder.IsOgg(head))
         {
             return VorbisStreamSamples.Open(name, stream);
+        }
+        if (n >= 2 && Mp3StreamSamples.IsMp3(head[..n]))
+        {
+            return Mp3StreamSamples.Open(name, stream);
         }
         using (stream)
         {

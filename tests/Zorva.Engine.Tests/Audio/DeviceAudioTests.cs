@@ -119,11 +119,13 @@ public sealed class DeviceAudioTests : IDisposable
     [InlineData("missing.wav", null)]
     [InlineData("cut.wav", "RIFF")]
     [InlineData("noise.ogg", "OggS garbage that is no vorbis")]
+    [InlineData("noise.mp3", "\u00FF\u00FB but nothing an MPEG decoder can use")]
     public void A_bad_effect_file_is_one_logged_line_and_never_loads(string name, string? content)
     {
         if (content is not null)
         {
-            temp.Write("built-in/" + name, content);
+            Directory.CreateDirectory(Path.Combine(temp.Path, "built-in"));
+            File.WriteAllText(Path.Combine(temp.Path, "built-in", name), content, System.Text.Encoding.Latin1);
         }
         var loaded = new List<int>();
         device.SoundPool.MakePool(1);
@@ -176,6 +178,33 @@ public sealed class DeviceAudioTests : IDisposable
         Assert.Contains("bad.ogg", Assert.Single(console.All), StringComparison.Ordinal);
         Assert.Equal(0, TestSounds.OpenHandles(Path.Combine(temp.Path, "built-in/bad.ogg")));
         Assert.Equal(0, device.Music.Count);
+    }
+
+    [Fact]
+    public void MP3_music_streams_and_ends_and_an_MP3_effect_decodes_whole()
+    {
+        var path = Path.Combine(temp.Path, "built-in", "quiet.mp3");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, TestSounds.SilentMp3(40));
+        var music = device.Music;
+
+        var id = music.Load("quiet.mp3", false, false, null, false);
+        Assert.True(id >= 0);
+        var duration = music.GetDuration(id);
+        Assert.InRange(duration, 1000, 1050);
+        music.Play(id);
+        host.RunFrames(30);
+        Assert.True(music.IsPlaying(id));
+        Assert.InRange(music.GetCurrentPosition(id), 480, 520);
+        host.RunFrames(40);
+        Assert.False(music.IsPlaying(id));
+        music.Release(id);
+        Assert.Equal(0, TestSounds.OpenHandles(path));
+
+        var clip = Zorva.Engine.Assets.AudioClip.Decode("quiet.mp3", TestSounds.SilentMp3(10));
+        Assert.Equal((1, 44100), (clip.Channels, clip.SampleRate));
+        Assert.InRange(clip.FrameCount, 9 * 1152, 10 * 1152);
+        Assert.All(clip.Samples, s => Assert.Equal(0f, s));
     }
 
     [Fact]
