@@ -119,6 +119,7 @@ public sealed class WindowHost : IDisposable
         if (options.Audio)
         {
             Audio.Open();
+            AudioStreamOutput.Attach(World, Audio);
         }
         return true;
     }
@@ -262,6 +263,7 @@ public sealed class WindowHost : IDisposable
         drawer.Dispose();
         textures.Dispose();
         DestroyTarget();
+        AudioStreamOutput.Detach(World);
         Audio.Dispose();
         RL.CloseWindow();
         IsOpen = false;

@@ -24,4 +24,10 @@ public sealed record EngineLimits
 
     /// <summary>Points one trail renderer keeps.</summary>
     public int MaxTrailPoints { get; init; } = 10_000;
+
+    /// <summary>Sounds one world mixes at once (music, effects and every play of them).</summary>
+    public int AudioMaxVoices { get; init; } = 256;
+
+    /// <summary>Pixels one animated image decodes into memory in all: frames × width × height.</summary>
+    public long GifMaxDecodedPixels { get; init; } = 268_435_456;
 }

@@ -28,7 +28,7 @@ public sealed class AudioClip : Asset
     /// <summary>Length in seconds.</summary>
     public double Length => (double)FrameCount / SampleRate;
 
-    /// <summary>Decodes WAV or OGG Vorbis bytes, told apart by their first bytes.</summary>
+    /// <summary>Decodes WAV, OGG Vorbis or MP3 bytes, told apart by their first bytes.</summary>
     public static AudioClip Decode(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -40,6 +40,10 @@ public sealed class AudioClip : Asset
         {
             return OggDecoder.Decode(name, data);
         }
-        throw new InvalidDataException($"audio '{name}' is neither WAV nor OGG");
+        if (Audio.Mp3StreamSamples.IsMp3(data))
+        {
+            return Audio.Mp3StreamSamples.DecodeClip(name, data);
+        }
+        throw new InvalidDataException($"audio '{name}' is neither WAV, OGG nor MP3");
     }
 }

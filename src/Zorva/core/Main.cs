@@ -97,6 +97,7 @@ public sealed class Main : Behaviour
         // 16. DownloadManager.
         DownloadManager.Instance.Startup();
         // 17. GifManager.
+        GifManager.Instance.Startup();
         // 18. Object pools.
         ObjectPoolManager.Instance.Startup();
         // 19. UIManager.

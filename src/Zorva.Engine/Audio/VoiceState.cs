@@ -1,0 +1,8 @@
+namespace Zorva.Engine.Audio;
+
+public enum VoiceState
+{
+    Stopped,
+    Playing,
+    Paused,
+}
