@@ -331,4 +331,29 @@ public sealed class ZVTextTests : IDisposable
         Assert.Equal(0, ui.CallCount);
         Assert.Null(text.forLuaEvent);
     }
+
+    [Fact]
+    public void Scripts_read_and_write_links_and_drive_image_slots()
+    {
+        Sprite("a.png");
+        var text = Text("<pic=a.png><a href=x>go</a>", new Vector2(600, 100));
+        ui.Frames(3);
+        ui.Set("rich", text);
+
+        ui.Do("""
+            local h = rich.Hrefs[0]
+            seen = string.format('%d %d %s %d', h.startIndex, h.endIndex, h.name, h.boxes.Count)
+            h.name = 'renamed'
+            local pic = rich.Images[0]
+            path = pic.PicPath
+            pic:SetValid(false)
+            pic:ReBuild(rich.transform)
+            """);
+
+        var link = text.Hrefs[0];
+        Assert.Equal($"{link.startIndex} {link.endIndex} x 1", ui.Eval<string>("seen"));
+        Assert.Equal("renamed", link.name);
+        Assert.Equal("a.png", ui.Eval<string>("path"));
+        Assert.False(text.Images[0].Pic!.SceneObject.ActiveSelf);
+    }
 }
