@@ -338,9 +338,11 @@ public class ZVText : UIText, IPointerClickHandler, IEventClear, IScriptLifetime
         var rect = GetPixelAdjustedRect();
         var settings = GetGenerationSettings(rect.Size);
         var generator = CachedTextGenerator;
+        // Every slot is invalid until its placeholder is found; the flag is settled at the end, so
+        // a slot that stays where it was is not rebuilt.
         foreach (var slot in picList)
         {
-            slot.SetValid(false);
+            slot.laidOut = false;
         }
         _dirty = true;
         if (!generator.Populate(RenderedText, settings) || generator.VertexCount == 0)
@@ -349,6 +351,7 @@ public class ZVText : UIText, IPointerClickHandler, IEventClear, IScriptLifetime
             {
                 href.boxes.Clear();
             }
+            SettleValidity();
             return;
         }
         var ppu = settings.PixelsPerUnit > 0f ? settings.PixelsPerUnit : 1f;
@@ -367,7 +370,7 @@ public class ZVText : UIText, IPointerClickHandler, IEventClear, IScriptLifetime
             }
             if (picDic.TryGetValue(k, out var slot))
             {
-                slot.SetValid(true);
+                slot.laidOut = true;
                 var min = new Vector2(float.PositiveInfinity);
                 for (var c = 0; c < 4; c++)
                 {
@@ -380,7 +383,16 @@ public class ZVText : UIText, IPointerClickHandler, IEventClear, IScriptLifetime
             }
             vh.AddQuad(quad[0], quad[1], quad[2], quad[3]);
         }
+        SettleValidity();
         BuildBoxes(vh.Vertices, generator.Lines);
+    }
+
+    private void SettleValidity()
+    {
+        foreach (var slot in picList)
+        {
+            slot.SetValid(slot.laidOut);
+        }
     }
 
     /// <summary>
@@ -475,6 +487,7 @@ public class ZVText : UIText, IPointerClickHandler, IEventClear, IScriptLifetime
         internal Vector3 position;
         internal bool valid;
         internal bool _dirty;
+        internal bool laidOut;
 
         public string? PicPath => picPath;
 

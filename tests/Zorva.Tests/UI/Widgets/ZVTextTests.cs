@@ -356,4 +356,22 @@ public sealed class ZVTextTests : IDisposable
         Assert.Equal("a.png", ui.Eval<string>("path"));
         Assert.False(text.Images[0].Pic!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_new_layout_that_leaves_an_image_where_it_was_does_not_rebuild_it()
+    {
+        var lookups = 0;
+        var sprite = Sprite("a.png");
+        ZVSprites.Find = path => { lookups++; return sprites.GetValueOrDefault(path); };
+        var text = Text("x<pic=a.png>", new Vector2(600, 100));
+        ui.Frames(3);
+        var settled = lookups;
+        Assert.InRange(settled, 1, 2);
+
+        text.Color = new Color(1, 0, 0); // a new mesh, the same places
+        ui.Frames(3);
+
+        Assert.Equal(settled, lookups);
+        Assert.Same(sprite, text.Images[0].Pic!.Sprite);
+    }
 }
