@@ -36,6 +36,7 @@ public sealed class RichTextWindowTests : IDisposable
 
     public void Dispose()
     {
+        ZVSprites.Reset();
         text?.RemoveEvent(); // the script callback goes before its environment
         lua.Dispose();
         window.Dispose();
@@ -81,6 +82,84 @@ public sealed class RichTextWindowTests : IDisposable
         Assert.Equal(1, Calls());
         Assert.True(lua.DoString<string>("return calls[1]", out var call).Success);
         Assert.Equal("3 item_7", call);
+    }
+
+    [WindowFact]
+    public void A_screenshot_shows_the_link_in_its_colour_and_the_inline_image_on_its_placeholder()
+    {
+        var red = new Sprite("red", Texture.Decode("red", TestImages.Png(8, 8, (_, _) => (255, 0, 0, 255))), new PixelRect(0, 0, 8, 8), Vector4.Zero, new Vector2(0.5f), 100f);
+        ZVSprites.Find = path => path == "icon/ruby.png" ? red : null;
+        var canvas = world.CreateLayoutObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var obj = canvas.CreateChild("Chat", layout: true);
+        obj.LayoutRect!.SizeDelta = new Vector2(600, 100);
+        var text = this.text = obj.AddComponent<ZVText>();
+        text.Font = Font.Load("DejaVuSans", File.ReadAllBytes(RepositoryFont()));
+        text.FontSize = 40;
+        text.Color = Zorva.Engine.Color.White;
+        text.Content = "<a href=x color=#00ff00>MMMM</a> <pic=icon/ruby.png> MMMM";
+        Assert.True(window.Open());
+        RunFrames(3);
+        var path = Path.Combine(folder.Path, "rich.png");
+        Assert.True(window.SaveScreenshot(path));
+        var shot = Texture.Decode("shot", File.ReadAllBytes(path));
+
+        // The link's glyphs are green, the plain ones white.
+        var (green, white) = Count(shot, text, text.Hrefs[0].startIndex / 4, 4);
+        Assert.True(green > 50 && white == 0, $"link: {green} green, {white} white pixels");
+        var plainStart = text.RenderedText.LastIndexOf('M') - 3;
+        (green, white) = Count(shot, text, plainStart, 4);
+        Assert.True(white > 50 && green == 0, $"plain text: {green} green, {white} white pixels");
+
+        // The image is 60 x 60 on its placeholder, red all over its middle.
+        var pic = text.Images[0].Pic!;
+        Assert.Equal(new Vector2(60, 60), pic.LayoutRect!.Rect.Size);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        pic.LayoutRect.GetWorldCorners(corners);
+        var quad = text.Vertices.Slice(4 * text.Images[0].Index, 4);
+        var quadLeft = Vector3.Transform(quad[0].Position, text.Transform.LocalToWorldMatrix).X;
+        Assert.Equal(quadLeft, corners[0].X, 1f);
+        for (var dy = -20; dy <= 20; dy += 10)
+        {
+            for (var dx = -20; dx <= 20; dx += 10)
+            {
+                var (r, g, b) = Pixel(shot, (int)((corners[0].X + corners[2].X) / 2) + dx, (int)((corners[0].Y + corners[2].Y) / 2) + dy);
+                Assert.True(r > 240 && g < 16 && b < 16, $"image pixel ({dx}, {dy}) is ({r}, {g}, {b})");
+            }
+        }
+    }
+
+    /// <summary>Green and white pixels inside the quads of <paramref name="count"/> characters from <paramref name="first"/>.</summary>
+    private static (int Green, int White) Count(Texture shot, ZVText text, int first, int count)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var m = text.Transform.LocalToWorldMatrix;
+        for (var v = 4 * first; v < 4 * (first + count); v++)
+        {
+            var p = Vector3.Transform(text.Vertices[v].Position, m);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        int green = 0, white = 0;
+        for (var y = (int)MathF.Ceiling(min.Y); y < (int)max.Y; y++)
+        {
+            for (var x = (int)MathF.Ceiling(min.X); x < (int)max.X; x++)
+            {
+                var (r, g, b) = Pixel(shot, x, y);
+                green += g > 160 && r < 64 && b < 64 ? 1 : 0;
+                white += r > 160 && g > 160 && b > 160 ? 1 : 0;
+            }
+        }
+        return (green, white);
+    }
+
+    /// <summary>A pixel of the screenshot, y up from the bottom.</summary>
+    private static (int R, int G, int B) Pixel(Texture shot, int x, int y)
+    {
+        var row = shot.Height - 1 - y;
+        var i = ((row * shot.Width) + x) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
     }
 
     private long Calls()
