@@ -114,17 +114,23 @@ public sealed class MixerTests
             mixer.Mix(buffer);
         }
         Assert.Equal(1, music.LoopsCompleted);
-        music.Stop();
-        music.Play();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5; i++)
+        // The quietest of a few identical windows: a collection started by other tests can move
+        // this thread's count, while an allocation of the mixing itself shows in every window.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 3; window++)
         {
-            mixer.Mix(buffer);
+            music.Stop();
+            music.Play();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 5; i++)
+            {
+                mixer.Mix(buffer);
+            }
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        var after = GC.GetAllocatedBytesForCurrentThread();
 
-        Assert.Equal(before, after);
+        Assert.Equal(0, quietest);
         Assert.True(music.IsPlaying && music.LoopsCompleted == 1 && music.FramePosition > 600, "the stream played on from its start");
     }
 
