@@ -10,7 +10,7 @@ namespace Zorva.Player;
 public static class PlayerOptionParser
 {
     public const string Usage =
-        "usage: Zorva.Player [--scene NAME] [--profile desktop|android] [--data FOLDER] " +
+        "usage: Zorva.Player [--scene NAME] [--profile desktop|android|android-tall|tablet] [--data FOLDER] " +
         "[--plugin desktop|absent] [--checksum-start N] [--checksum-mask N] [--limit NAME=VALUE]... [--fail-on-error] " +
         "[--headless --frames N | [--frames N] [--screenshot PATH.png] | --headless --lua FILE [--frames N]] [--help]";
 
@@ -22,7 +22,8 @@ public static class PlayerOptionParser
         "Runs the game from the content build of a data folder, in a window (the default) or headless.",
         string.Empty,
         "  --scene NAME            start with this built-in scene (default: LaunchScene, else the first built one)",
-        "  --profile NAME          device the game sees: desktop (540 x 960) or android (1080 x 2340, notch, device paths)",
+        "  --profile NAME          device the game sees: desktop (540 x 960), android (1080 x 2340, notch, device paths),",
+        "                          android-tall (1080 x 2400, punch hole and gesture bar) or tablet (1536 x 2048, 4:3)",
         "  --data FOLDER           the project's data folder: the content (Lua, ZVAssets, ...) with its build in",
         "                          StreamingAssets/android (default: the repository's game/Assets)",
         "  --plugin NAME           platform plug-in: desktop (default) or absent",
@@ -84,7 +85,7 @@ public static class PlayerOptionParser
                 case "--profile":
                     if (DeviceProfile.FromName(value) is not { } profile)
                     {
-                        problem = $"unknown device profile {value} (desktop or android)";
+                        problem = $"unknown device profile {value} ({string.Join(", ", DeviceProfile.Names)})";
                         return false;
                     }
                     options = options with { Profile = profile };

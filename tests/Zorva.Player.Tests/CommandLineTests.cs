@@ -49,7 +49,7 @@ public class CommandLineTests
     [InlineData("unexpected argument Director", "Director")]
     [InlineData("--scene needs a value", "--scene")]
     [InlineData("--scene needs a value", "--scene", "--headless")]
-    [InlineData("unknown device profile ios (desktop or android)", "--profile", "ios")]
+    [InlineData("unknown device profile ios (desktop, android, android-tall, tablet)", "--profile", "ios")]
     [InlineData("--frames needs a whole number of at least 1, not 0", "--frames", "0")]
     [InlineData("--frames needs a whole number of at least 1, not -3", "--frames", "-3")]
     [InlineData("--frames needs a whole number of at least 1, not 2.5", "--frames", "2.5")]
@@ -62,7 +62,7 @@ public class CommandLineTests
     [InlineData("--scene cannot be combined with --lua (scripts start from LaunchScene)", "--headless", "--lua", "x.lua", "--scene", "Director")]
     [InlineData("--frames needs a whole number of at least 0, not many", "--headless", "--lua", "x.lua", "--frames", "many")]
     [InlineData("--frames needs a whole number of at least 0, not -1", "--headless", "--lua", "x.lua", "--frames", "-1")]
-    [InlineData("unknown device profile toaster (desktop or android)", "--headless", "--lua", "x.lua", "--profile", "toaster")]
+    [InlineData("unknown device profile toaster (desktop, android, android-tall, tablet)", "--headless", "--lua", "x.lua", "--profile", "toaster")]
     [InlineData("unknown option -x", "-x")]
     [InlineData("--limit needs NAME=VALUE, not MaxNothing", "--limit", "MaxNothing")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)

@@ -46,7 +46,7 @@ public static class ZVApplication
         world = target;
         Options = options;
         StartupFailure = null;
-        ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit));
+        ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit, options.Limits));
         RegisterComponentTypes(target);
         Main.Initialize();
     }
