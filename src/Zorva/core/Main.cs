@@ -80,7 +80,7 @@ public sealed class Main : Behaviour
         NotificationManager.Instance.Startup();
         // 8. The platform bridge and its object "ZorvaBridge"; crash reports of earlier runs go out now.
         PlatformManager.Instance.Startup();
-        ZVCrashReport.SendPendingReports();
+        _ = ZVCrashReport.SendPendingReports();
         // 9. The screen never dims while the game runs.
         World.Screen.SleepTimeout = Screen.NeverSleep;
         // 10. Frame rate.

@@ -121,6 +121,9 @@ public static class ZVApplication
         world = null;
         Options = new ZVHostOptions();
         ZVPlatformPlugins.Reset();
+        ZVAndroidFunc.Reset();
+        ZVPhoneUtil.Reset();
+        ZVCrashReport.Reset();
     }
 
     private static void RegisterComponentTypes(World target)

@@ -77,14 +77,18 @@ public static class ZVCrashReport
     /// <summary>With auto-quit on, a reported error ends the application.</summary>
     public static void ConfigAutoQuitApplication(bool autoQuit) => reporter.AutoQuit = autoQuit;
 
-    /// <summary>Sends the reports of earlier runs in the background; the task tells how many were sent.</summary>
+    /// <summary>The last round of sending started at start-up; how many reports it sent.</summary>
+    [LuaHidden]
+    public static Task<int> PendingSend { get; private set; } = Task.FromResult(0);
+
+    /// <summary>Sends the reports of earlier runs in the background (start-up does this); the task tells how many were sent.</summary>
     [LuaHidden]
     public static Task<int> SendPendingReports()
     {
         var folder = ZVCrashReporter.Folder;
         var address = ZVApplication.Options.CrashServer;
         var timeout = ZVApplication.Options.Limits.CrashReportSendTimeout;
-        return Task.Run(() => ZVCrashReporter.SendPendingAsync(folder, address, timeout));
+        return PendingSend = Task.Run(() => ZVCrashReporter.SendPendingAsync(folder, address, timeout));
     }
 
     /// <summary>A fresh reporter (its settings back to their defaults); the exception handler, once installed, stays.</summary>

@@ -103,7 +103,10 @@ internal sealed partial class ZVCrashReporter
 
     public void SetLuaLogCallback(LuaFunction? callback)
     {
-        Listen();
+        if (callback is not null)
+        {
+            Listen();
+        }
         var world = ZVApplication.IsStarted ? ZVApplication.World : null;
         lock (gate)
         {
