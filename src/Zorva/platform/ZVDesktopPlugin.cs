@@ -50,6 +50,7 @@ public sealed class ZVDesktopPlugin : IZVPlatformPlugin
             NotificationsFile = Path.Combine(app.PersistentDataFolder, ZVNotificationStore.FileName),
             MaxNotifications = (limits ?? ZVLimits.Default).NotificationsMaxKept,
             AsksPermissions = app.IsMobile,
+            NotificationSink = ZVDBusNotificationSink.ForDesktop(app.PackageName),
         };
 
     /// <summary>The profile's first cut-out, as the plug-in reports a notch.</summary>
