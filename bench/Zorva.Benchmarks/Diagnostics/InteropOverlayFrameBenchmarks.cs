@@ -7,7 +7,8 @@ namespace Zorva.Benchmarks.Diagnostics;
 /// <summary>
 /// One frame of the demo's lobby (its main scene after a headless start-up) with the interop
 /// overlay shown (reading the crossing counters, counting Lua's allocations, drawing its window)
-/// against the same frame without it. The crossing counters themselves are always on, in both.
+/// against the same frame without it, and with it counting but not drawing. The crossing counters
+/// themselves (one add per call each way) are always on, in all three.
 /// </summary>
 [MemoryDiagnoser]
 public class InteropOverlayFrameBenchmarks
@@ -19,6 +20,9 @@ public class InteropOverlayFrameBenchmarks
 
     [GlobalSetup(Target = nameof(LobbyFrame))]
     public void SetupWithout() => Setup(overlay: false);
+
+    [GlobalSetup(Target = nameof(LobbyFrameCounting))]
+    public void SetupCounting() => Setup(overlay: true, window: false);
 
     [GlobalSetup(Target = nameof(LobbyFrameWithInteropOverlay))]
     public void SetupWith() => Setup(overlay: true);
@@ -38,10 +42,14 @@ public class InteropOverlayFrameBenchmarks
     [Benchmark(Baseline = true)]
     public void LobbyFrame() => host.RunFrame(FrameTime);
 
+    /// <summary>The overlay counting (Lua's allocations too) and sampling each frame, without drawing its window.</summary>
+    [Benchmark]
+    public void LobbyFrameCounting() => host.RunFrame(FrameTime);
+
     [Benchmark]
     public void LobbyFrameWithInteropOverlay() => host.RunFrame(FrameTime);
 
-    private void Setup(bool overlay)
+    private void Setup(bool overlay, bool window = true)
     {
         folder = Path.Combine(Path.GetTempPath(), "zorva-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "game", "Assets");
@@ -54,14 +62,18 @@ public class InteropOverlayFrameBenchmarks
         host.World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(data, "ZVAssets", "Scenes")));
         host.World.Scenes.LoadScene(Main.LaunchSceneName);
         ZVApplication.Start(host.World, new ZVHostOptions { Exit = _ => { } });
-        host.RunFrames(30, FrameTime);
+        host.RunFrames(120, FrameTime);
         if (host.World.ActiveScene.Name != "MainScene" || LuaManager.Instance.Looper is null)
         {
-            throw new InvalidOperationException("the demo did not reach its main scene with the looper bound");
+            throw new InvalidOperationException($"the demo did not reach its lobby with the looper bound (scene {host.World.ActiveScene.Name}, start-up: {ZVApplication.StartupFailure ?? "ran"})");
         }
         Logger.SetLogCallback(null, null);
         Logger.SetLogLevel(1);
         ZVInteropOverlay.SetVisible(overlay);
+        if (overlay)
+        {
+            PlatformManager.Instance.GetComponent<ZVInteropOverlay>()!.drawWindow = window;
+        }
         host.RunFrames(60, FrameTime);
         if (ZVInteropOverlay.IsVisible() != overlay)
         {

@@ -34,7 +34,8 @@ public sealed class InteropOverlayTests : IDisposable
         Assert.True(frame.CallsFromLua >= 3, "the three calls back are counted");
         // 100 tables of one element each are well over 100 * 40 bytes in Lua.
         Assert.True(frame.LuaBytes > 4000, $"Lua allocated {frame.LuaBytes} bytes");
-        Assert.True(frame.LuaMemory > 0);
+        Assert.True(overlay.LuaMemory > 0);
+        Assert.Equal("Lua memory:" + overlay.LuaMemory / 1024 + "K", overlay.Lines[4]);
         Assert.True(frame.DotNetBytes >= 0);
         Assert.StartsWith("C#>Lua calls:", overlay.Lines[0], StringComparison.Ordinal);
         Assert.Equal("Lua>C# calls:" + frame.CallsFromLua, overlay.Lines[1]);
