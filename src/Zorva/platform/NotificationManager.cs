@@ -27,8 +27,12 @@ public sealed class NotificationManager : MonoSingleton<NotificationManager>
     }
 
     /// <summary>At now + <paramref name="delay"/> seconds.</summary>
-    public void NotificationMessage(string title, string message, long delay, bool isRepeatDay) =>
-        NotificationMessage(title, message, Clock().AddSeconds(delay), isRepeatDay);
+    public void NotificationMessage(string title, string message, long delay, bool isRepeatDay)
+    {
+        // One reading of the clock: a second reading later would cut a whole second off the delay.
+        var now = Clock();
+        Schedule(title, message, now.AddSeconds(delay), isRepeatDay, now);
+    }
 
     /// <summary>Today at hour:minute:00 local time, repeating daily.</summary>
     public void NotificationMessage(string title, string message, int hour, int minute)
@@ -44,13 +48,15 @@ public sealed class NotificationManager : MonoSingleton<NotificationManager>
             Logger.LogError("NotificationMessage \"{0}\" not scheduled: {1}:{2} is not a time of day", title, hour, minute);
             return;
         }
-        NotificationMessage(title, message, date, true);
+        Schedule(title, message, date, true, now);
     }
 
     /// <summary>At <paramref name="newDate"/>; a daily one whose time has passed starts tomorrow.</summary>
-    public void NotificationMessage(string title, string message, DateTime newDate, bool isRepeatDay)
+    public void NotificationMessage(string title, string message, DateTime newDate, bool isRepeatDay) =>
+        Schedule(title, message, newDate, isRepeatDay, Clock());
+
+    private void Schedule(string title, string message, DateTime newDate, bool isRepeatDay, DateTime now)
     {
-        var now = Clock();
         if (isRepeatDay && newDate <= now)
         {
             newDate = newDate.AddDays(1);

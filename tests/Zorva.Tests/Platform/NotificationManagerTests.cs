@@ -56,6 +56,16 @@ public sealed class NotificationManagerTests : IDisposable
         Assert.Equal(utcNow.AddSeconds(expectedDelay), n.DueUtc);
     }
 
+    [Fact]
+    public void A_delay_is_measured_from_one_reading_of_the_clock()
+    {
+        // A clock that moves on with every reading, as a real one does between two reads.
+        var readings = 0;
+        NotificationManager.Clock = () => Now.AddMilliseconds(300 * readings++);
+        Manager.NotificationMessage("t", "m", 30L, false);
+        Assert.Equal(30, Assert.Single(Plugin.Notifications).DelaySeconds);
+    }
+
     [Theory]
     [InlineData(0L)]
     [InlineData(-60L)]
