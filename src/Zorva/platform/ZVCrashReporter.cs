@@ -136,7 +136,10 @@ internal sealed partial class ZVCrashReporter
         var limits = Limits;
         var level = AutoReportLevel;
         var severe = level >= 1 && (severity == LogSeverity.Error || (severity == LogSeverity.Warning && level >= 2) || level >= 3);
-        var (message, stack) = Split(line);
+        var report = severe && IsActive && severity == LogSeverity.Error;
+        var toLua = severe && luaLogCallback is not null && !callingLua;
+        // Most lines are only kept: they are split into message and stack only when passed on.
+        var (message, stack) = report || toLua ? Split(line) : (line, string.Empty);
         lock (gate)
         {
             lastLines.Enqueue(line);
@@ -144,7 +147,7 @@ internal sealed partial class ZVCrashReporter
             {
                 lastLines.Dequeue();
             }
-            if (luaLogCallback is not null && !callingLua && severe)
+            if (toLua && luaLogCallback is not null)
             {
                 if (forLua.Count >= MaxQueuedForLua)
                 {
@@ -154,7 +157,7 @@ internal sealed partial class ZVCrashReporter
                 forLua.Enqueue((message, stack, TypeName(severity)));
             }
         }
-        if (IsActive && severity == LogSeverity.Error && severe)
+        if (report)
         {
             Write("LogError", message, stack, "log");
             if (AutoQuit)

@@ -120,6 +120,20 @@ public sealed class CrashReportTests : IAsyncLifetime
         Assert.Equal(passedToLua, w.Eval<int>("seen"));
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void With_auto_quit_a_reported_error_ends_the_application(bool autoQuit, int exits)
+    {
+        var codes = new List<int>();
+        world?.Dispose();
+        world = new ScriptWorld(options: new ZVHostOptions { Exit = codes.Add });
+        world.Do($"Zorva.ZVCrashReport.InitWithAppId('zorva') Zorva.ZVCrashReport.ConfigAutoQuitApplication({(autoQuit ? "true" : "false")})");
+        world.Do("Zorva.ForLua.ConsoleError('fatal')");
+        Assert.Single(Reports());
+        Assert.Equal(exits, codes.Count(c => c == 1));
+    }
+
     [Fact]
     public void Before_the_reporter_is_set_up_errors_make_no_reports()
     {
