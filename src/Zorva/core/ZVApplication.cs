@@ -46,6 +46,8 @@ public static class ZVApplication
         world = target;
         Options = options;
         StartupFailure = null;
+        // From the start the crash reporter keeps the last lines, so a report has what led up to it.
+        ZVCrashReport.Reporter.Listen();
         ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit, options.Limits));
         RegisterComponentTypes(target);
         Main.Initialize();

@@ -73,11 +73,17 @@ internal sealed partial class ZVCrashReporter
     {
         lock (gate)
         {
-            if (Logger.Console is ZVCrashLogConsole { } listening && ReferenceEquals(listening.Reporter, this))
+            var console = Logger.Console;
+            if (console is ZVCrashLogConsole listening)
             {
-                return;
+                if (ReferenceEquals(listening.Reporter, this))
+                {
+                    return;
+                }
+                // An earlier run's reporter: this one takes its place rather than stacking on it.
+                console = listening.Inner;
             }
-            Logger.Console = new ZVCrashLogConsole(Logger.Console, this);
+            Logger.Console = new ZVCrashLogConsole(console, this);
         }
     }
 

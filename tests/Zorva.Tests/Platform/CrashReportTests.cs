@@ -135,6 +135,26 @@ public sealed class CrashReportTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_report_limits_bound_the_pending_reports_and_their_log_lines()
+    {
+        world?.Dispose();
+        world = new ScriptWorld(options: new ZVHostOptions
+        {
+            Exit = _ => { },
+            Limits = ZVLimits.Default with { CrashReportsMaxPending = 2, CrashReportLogLines = 3 },
+        });
+        world.Do("""
+            for i = 1, 5 do Zorva.ForLua.ConsolePrint('line ' .. i) end
+            for i = 1, 3 do Zorva.ZVCrashReport.ReportException('N', 'report ' .. i, '') end
+            """);
+        var files = Reports();
+        Assert.Equal(2, files.Length);
+        Assert.Single(world.Errors, e => e.Contains("\"report 3\" not written", StringComparison.Ordinal) && e.Contains("limit CrashReportsMaxPending", StringComparison.Ordinal));
+        var log = Read(files[0]).GetProperty("log").EnumerateArray().Select(l => LogCapture.StripTime(l.GetString()!)).ToArray();
+        Assert.Equal(["line 3", "line 4", "line 5"], log);
+    }
+
+    [Fact]
     public void Before_the_reporter_is_set_up_errors_make_no_reports()
     {
         var w = Start();

@@ -87,6 +87,27 @@ public sealed class PlatformPluginTests : IDisposable
     }
 
     [Fact]
+    public void The_wrapped_plugin_calls_name_methods_and_an_unknown_one_is_an_error_on_the_console()
+    {
+        ZVPlatformPlugins.Current = desktop;
+        try
+        {
+            Assert.Equal("false", ZVAndroidFunc.CallStatic<string>("GetResString", "use_obb"));
+            Assert.Equal("built-in text", ZVAndroidFunc.CallStatic<string>("GetText", "conf/a.txt"));
+            Assert.Null(ZVAndroidFunc.CallStatic<string>("GetSecret", "x"));
+            Assert.Contains(log.Console, c => c.Severity == LogSeverity.Error && c.Line.Contains("GetSecret", StringComparison.Ordinal));
+            Assert.Contains(log.Console, c => c.Line == "ZVPlugin: Create ZVPlugin.java Success!");
+            ZVAndroidFunc.Quit();
+            Assert.Equal([0], exits);
+        }
+        finally
+        {
+            ZVPlatformPlugins.Reset();
+            ZVAndroidFunc.Reset();
+        }
+    }
+
+    [Fact]
     public void The_absent_plugin_gives_the_empty_result_everywhere()
     {
         IZVPlatformPlugin absent = new ZVAbsentPlugin();
