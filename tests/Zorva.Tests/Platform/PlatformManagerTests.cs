@@ -241,6 +241,23 @@ public sealed class PlatformManagerTests : IDisposable
         Assert.Contains("Check The RuntimePlatform", world.Errors);
     }
 
+    [Theory]
+    [InlineData("cfg/notice.txt", "1:notice text")]
+    [InlineData("cfg/missing.txt", "0:File not found: ")]
+    public void ReadAssetsFile_reads_a_built_in_file_and_calls_back_with_status_and_text(string name, string expected)
+    {
+        world.Zorva.Temp.Write("game/Assets/StreamingAssets/cfg/notice.txt", "notice text");
+        world.Do($"Zorva.PlatformManager.Instance:ReadAssetsFile('{name}', function(status, text) answer = status .. ':' .. text end)");
+        for (var i = 0; i < Zorva.Tests.Http.NetHostWorld.FrameBound && world.Eval<string>("answer") is null; i++)
+        {
+            world.Host.RunFrame();
+            // The file is read by a web request: wait for it, not for a fixed time.
+            Zorva.Engine.Web.WebSession.Default.WaitForActivity(TimeSpan.FromMilliseconds(50));
+        }
+        Assert.StartsWith(expected, world.Eval<string>("answer"), StringComparison.Ordinal);
+        Assert.DoesNotContain("missing", expected, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ShowFPS_adds_the_frame_rate_window_once()
     {
