@@ -55,7 +55,8 @@ public class LuaLooperFrameBenchmarks
         host.World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(data, "ZVAssets", "Scenes")));
         host.World.Scenes.LoadScene(Main.LaunchSceneName);
         ZVApplication.Start(host.World, new ZVHostOptions { Exit = _ => { } });
-        host.RunFrames(30, FrameTime);
+        // The launch screen holds for 1.25 s before the lobby loads.
+        host.RunFrames(120, FrameTime);
         if (host.World.ActiveScene.Name != "MainScene" || LuaManager.Instance.Looper is null)
         {
             throw new InvalidOperationException("the demo did not reach its main scene with the looper bound");
