@@ -13,16 +13,16 @@ public sealed class ZVDBusNotificationSink : IZVNotificationSink, IDisposable
     private const string ObjectPath = "/org/freedesktop/Notifications";
 
     private readonly string appName;
-    private readonly DBusConnection connection;
-    private readonly Task connected;
+    private readonly string busAddress;
     private readonly object gate = new();
+    private DBusConnection? connection;
+    private Task? connected;
     private Task<uint> last = Task.FromResult(0u);
 
     public ZVDBusNotificationSink(string busAddress, string appName)
     {
         this.appName = appName;
-        connection = new DBusConnection(busAddress);
-        connected = connection.ConnectAsync().AsTask();
+        this.busAddress = busAddress;
     }
 
     /// <summary>The desktop's service when a session bus is announced, else a logged line per notification.</summary>
@@ -47,14 +47,20 @@ public sealed class ZVDBusNotificationSink : IZVNotificationSink, IDisposable
     {
         lock (gate)
         {
+            // Connected on the first notification: a run that shows none never touches the bus.
+            if (connection is null)
+            {
+                connection = new DBusConnection(busAddress);
+                connected = connection.ConnectAsync().AsTask();
+            }
             var previous = last;
             // One after the other, so they arrive in the order they fell due.
-            last = SendAfterAsync(previous, title, message);
+            last = SendAfterAsync(previous, connection, connected!, title, message);
         }
         return true;
     }
 
-    private async Task<uint> SendAfterAsync(Task<uint> previous, string title, string message)
+    private async Task<uint> SendAfterAsync(Task<uint> previous, DBusConnection connection, Task connected, string title, string message)
     {
         await previous.ConfigureAwait(false);
         try
@@ -88,5 +94,12 @@ public sealed class ZVDBusNotificationSink : IZVNotificationSink, IDisposable
         }
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            connection?.Dispose();
+            connection = null;
+        }
+    }
 }

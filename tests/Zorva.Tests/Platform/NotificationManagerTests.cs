@@ -122,6 +122,7 @@ public sealed class NotificationManagerTests : IDisposable
     [Fact]
     public void The_manager_shows_due_notifications_as_log_lines_without_a_notification_service()
     {
+        Plugin.NotificationSink = new ZVLogNotificationSink();
         Manager.NotificationMessage("Remind", "me", 1L, false);
         zorva.Host.RunFrame();
         Assert.DoesNotContain(zorva.Log.Console, c => c.Line.Contains(" -- Notification: \"Remind\"", StringComparison.Ordinal));
