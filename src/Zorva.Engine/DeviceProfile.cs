@@ -32,6 +32,12 @@ public sealed record DeviceProfile
 
     public string PackageName { get; init; } = DefaultPackageName;
 
+    /// <summary>The device model text the system reports.</summary>
+    public string Model { get; init; } = "Zorva Desktop";
+
+    /// <summary>The maker the system reports.</summary>
+    public string Manufacturer { get; init; } = "Zorva";
+
     /// <summary>The development machine this process runs on, with a portrait window.</summary>
     public static DeviceProfile Desktop { get; } = CreateDesktop();
 
@@ -50,13 +56,54 @@ public sealed record DeviceProfile
         CutOuts = [new Rect(1080 / 2 - 120, 2340 - 96, 240, 96)],
         Dpi = 420f,
         IsMobile = true,
+        Model = "ZV-Phone 2340",
+        Manufacturer = "Halcyrion",
     };
 
-    /// <summary>The profile for a setting value ("desktop", "android"; case ignored); null when unknown.</summary>
+    /// <summary>
+    /// A taller Android phone (1080 × 2400, 20:9) with a punch-hole camera 110 pixels high at the
+    /// top and a 63-pixel gesture bar at the bottom: the safe area leaves gaps at both ends.
+    /// </summary>
+    public static DeviceProfile AndroidTall { get; } = new()
+    {
+        Name = "android-tall",
+        Platform = DevicePlatform.Android,
+        PlatformName = "Android",
+        ScreenWidth = 1080,
+        ScreenHeight = 2400,
+        SafeArea = new Rect(0, 63, 1080, 2400 - 110 - 63),
+        CutOuts = [new Rect(1080 / 2 - 55, 2400 - 110, 110, 110)],
+        Dpi = 400f,
+        IsMobile = true,
+        Model = "ZV-Phone 2400",
+        Manufacturer = "Halcyrion",
+    };
+
+    /// <summary>A 4:3 Android tablet held upright (1536 × 2048): wider than the game's design, no cut-out.</summary>
+    public static DeviceProfile Tablet { get; } = new()
+    {
+        Name = "tablet",
+        Platform = DevicePlatform.Android,
+        PlatformName = "Android",
+        ScreenWidth = 1536,
+        ScreenHeight = 2048,
+        SafeArea = new Rect(0, 0, 1536, 2048),
+        Dpi = 264f,
+        IsMobile = true,
+        Model = "ZV-Tab 4:3",
+        Manufacturer = "Halcyrion",
+    };
+
+    /// <summary>The names <see cref="FromName"/> knows, for usage lines.</summary>
+    public static IReadOnlyList<string> Names { get; } = ["desktop", "android", "android-tall", "tablet"];
+
+    /// <summary>The profile for a setting value ("desktop", "android", "android-tall", "tablet"; case ignored); null when unknown.</summary>
     public static DeviceProfile? FromName(string? name) => name?.Trim().ToLowerInvariant() switch
     {
         "desktop" or "" or null => Desktop,
         "android" => Android,
+        "android-tall" => AndroidTall,
+        "tablet" => Tablet,
         _ => null,
     };
 

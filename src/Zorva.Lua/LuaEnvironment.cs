@@ -43,6 +43,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<Func<LuaEnvironment, LuaTable>> openers = [];
     private int depth;
+    private CountingAllocator.Block* allocationCounter;
+    private bool countingAllocations;
 
     public LuaEnvironment()
     {
@@ -133,6 +135,41 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal bool IsOwnerThread => System.Environment.CurrentManagedThreadId == ownerThread;
 
     public bool IsDisposed => MainState == IntPtr.Zero;
+
+    /// <summary>Calls across the boundary so far, both ways.</summary>
+    public LuaInteropCounters Counters { get; } = new();
+
+    /// <summary>
+    /// While true, the bytes Lua allocates are counted in <see cref="AllocatedBytes"/>. Off by
+    /// default: counting routes every Lua allocation through .NET.
+    /// </summary>
+    public bool CountAllocations
+    {
+        get => countingAllocations;
+        set
+        {
+            if (value == countingAllocations || IsDisposed)
+            {
+                return;
+            }
+            if (allocationCounter == null)
+            {
+                allocationCounter = CountingAllocator.Create(MainState);
+            }
+            if (value)
+            {
+                CountingAllocator.Install(MainState, allocationCounter);
+            }
+            else
+            {
+                CountingAllocator.Remove(MainState, allocationCounter);
+            }
+            countingAllocations = value;
+        }
+    }
+
+    /// <summary>Bytes Lua has allocated while <see cref="CountAllocations"/> was on.</summary>
+    public long AllocatedBytes => allocationCounter == null ? 0 : allocationCounter->Allocated;
 
     /// <summary>True while Lua code of this environment is on the stack (it cannot be closed then).</summary>
     public bool IsRunning => depth > 0;
@@ -349,6 +386,12 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
         MainState = IntPtr.Zero;
         State = IntPtr.Zero;
+        if (allocationCounter != null)
+        {
+            CountingAllocator.Free(allocationCounter);
+            allocationCounter = null;
+            countingAllocations = false;
+        }
         Objects.Clear();
         Strings.Clear();
         Handles.Clear();
@@ -395,6 +438,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal NativeCallScope EnterNativeCall(IntPtr l)
     {
         var scope = new NativeCallScope(this, State);
+        Counters.CallsFromLua++;
         State = l;
         depth++;
         return scope;
@@ -431,6 +475,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <paramref name="nargs"/> arguments above it. On failure the stack is back at top.</summary>
     internal LuaResult CallPrepared(IntPtr l, int top, int nargs, int nresults, bool keepResults = false)
     {
+        Counters.CallsIntoLua++;
         depth++;
         int status;
         try

@@ -10,8 +10,8 @@ namespace Zorva.Player;
 public static class PlayerOptionParser
 {
     public const string Usage =
-        "usage: Zorva.Player [--scene NAME] [--profile desktop|android] [--data FOLDER] " +
-        "[--plugin desktop|absent] [--checksum-start N] [--checksum-mask N] [--limit NAME=VALUE]... [--fail-on-error] " +
+        "usage: Zorva.Player [--scene NAME] [--profile desktop|android|android-tall|tablet] [--data FOLDER] " +
+        "[--plugin desktop|absent] [--crash-server URL] [--checksum-start N] [--checksum-mask N] [--limit NAME=VALUE]... [--fail-on-error] " +
         "[--headless --frames N | [--frames N] [--screenshot PATH.png] | --headless --lua FILE [--frames N]] [--help]";
 
     /// <summary>What --help prints: the usage line, then every option.</summary>
@@ -22,10 +22,12 @@ public static class PlayerOptionParser
         "Runs the game from the content build of a data folder, in a window (the default) or headless.",
         string.Empty,
         "  --scene NAME            start with this built-in scene (default: LaunchScene, else the first built one)",
-        "  --profile NAME          device the game sees: desktop (540 x 960) or android (1080 x 2340, notch, device paths)",
+        "  --profile NAME          device the game sees: desktop (540 x 960), android (1080 x 2340, notch, device paths),",
+        "                          android-tall (1080 x 2400, punch hole and gesture bar) or tablet (1536 x 2048, 4:3)",
         "  --data FOLDER           the project's data folder: the content (Lua, ZVAssets, ...) with its build in",
         "                          StreamingAssets/android (default: the repository's game/Assets)",
         "  --plugin NAME           platform plug-in: desktop (default) or absent",
+        "  --crash-server URL      where crash reports of earlier runs are sent at start (the dev server's http://HOST:PORT/crash)",
         "  --checksum-start N      start of the game frames' header checksum (decimal or 0x hex; must match the server)",
         "  --checksum-mask N       mask of the game frames' header checksum (decimal or 0x hex; must match the server)",
         "  --limit NAME=VALUE      set an engine or framework limit (repeatable; see the README's Limits)",
@@ -64,7 +66,7 @@ public static class PlayerOptionParser
                     options = options with { FailOnError = true };
                     continue;
                 case "--scene" or "--profile" or "--frames" or "--screenshot" or "--data" or "--lua"
-                    or "--plugin" or "--checksum-start" or "--checksum-mask" or "--limit":
+                    or "--plugin" or "--crash-server" or "--checksum-start" or "--checksum-mask" or "--limit":
                     break;
                 default:
                     problem = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {name}";
@@ -84,7 +86,7 @@ public static class PlayerOptionParser
                 case "--profile":
                     if (DeviceProfile.FromName(value) is not { } profile)
                     {
-                        problem = $"unknown device profile {value} (desktop or android)";
+                        problem = $"unknown device profile {value} ({string.Join(", ", DeviceProfile.Names)})";
                         return false;
                     }
                     options = options with { Profile = profile };
@@ -114,6 +116,14 @@ public static class PlayerOptionParser
                         return false;
                     }
                     options = options with { Plugin = value };
+                    break;
+                case "--crash-server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var crash) || (crash.Scheme != Uri.UriSchemeHttp && crash.Scheme != Uri.UriSchemeHttps))
+                    {
+                        problem = $"--crash-server needs an http or https address, not {value}";
+                        return false;
+                    }
+                    options = options with { CrashServer = value };
                     break;
                 case "--limit":
                     var engineLimits = options.EngineLimits;

@@ -35,6 +35,9 @@ public sealed record PlayerOptions
     /// <summary>The platform plug-in ("desktop" or "absent"); null for the framework's default.</summary>
     public string? Plugin { get; init; }
 
+    /// <summary>The crash server's address (the dev server's "/crash"); null keeps reports on the device.</summary>
+    public string? CrashServer { get; init; }
+
     /// <summary>The game frames' header checksum; must match the game server's.</summary>
     public FrameChecksum Checksum { get; init; } = FrameChecksum.Default;
 

@@ -89,6 +89,7 @@ public sealed class PlayerSession
     private ZVHostOptions HostOptions() => new()
     {
         Plugin = options.Plugin,
+        CrashServer = options.CrashServer,
         Checksum = options.Checksum,
         Limits = options.FrameworkLimits,
         Exit = code => exitRequested ??= code,

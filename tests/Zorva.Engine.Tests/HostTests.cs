@@ -141,11 +141,38 @@ public class HostTests
     [Theory]
     [InlineData("desktop", "desktop")]
     [InlineData("ANDROID", "android")]
+    [InlineData("android-tall", "android-tall")]
+    [InlineData(" Tablet ", "tablet")]
     [InlineData(null, "desktop")]
     [InlineData("ios", null)]
     public void Profiles_are_chosen_by_name(string? name, string? expected)
     {
         Assert.Equal(expected, DeviceProfile.FromName(name)?.Name);
+    }
+
+    [Theory]
+    [InlineData("android", 96f, 0f)]
+    [InlineData("android-tall", 110f, 63f)]
+    [InlineData("tablet", 0f, 0f)]
+    public void Mobile_profiles_leave_their_cut_out_and_bar_out_of_the_safe_area(string name, float topGap, float bottomGap)
+    {
+        var profile = DeviceProfile.FromName(name)!;
+        Assert.True(profile.IsMobile);
+        Assert.Equal(bottomGap, profile.SafeArea.Y);
+        Assert.Equal(topGap, profile.ScreenHeight - profile.SafeArea.YMax);
+        Assert.Equal(topGap > 0, profile.HasCutOut);
+        foreach (var cut in profile.CutOuts)
+        {
+            Assert.False(cut.Overlaps(profile.SafeArea), "a cut-out lies outside the safe area");
+            Assert.Equal(profile.ScreenHeight, cut.YMax);
+        }
+    }
+
+    [Fact]
+    public void The_tablet_is_wider_than_the_phones()
+    {
+        Assert.Equal(3f / 4f, (float)DeviceProfile.Tablet.ScreenWidth / DeviceProfile.Tablet.ScreenHeight);
+        Assert.True((float)DeviceProfile.AndroidTall.ScreenWidth / DeviceProfile.AndroidTall.ScreenHeight < 9f / 16f);
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public class CommandLineTests
     [Theory]
     [InlineData("desktop", "desktop")]
     [InlineData("Android", "android")]
+    [InlineData("android-tall", "android-tall")]
+    [InlineData("tablet", "tablet")]
     public void Profiles_are_chosen_by_name(string name, string expected)
     {
         Assert.True(PlayerOptionParser.TryParse(["--profile", name], out var options, out _));
@@ -41,6 +43,15 @@ public class CommandLineTests
         Assert.Equal(plugin, options.Plugin);
     }
 
+    [Fact]
+    public void The_crash_server_address_is_read()
+    {
+        Assert.True(PlayerOptionParser.TryParse(["--crash-server", "http://127.0.0.1:8081/crash"], out var options, out var problem), problem);
+        Assert.Equal("http://127.0.0.1:8081/crash", options.CrashServer);
+        Assert.True(PlayerOptionParser.TryParse([], out options, out _));
+        Assert.Null(options.CrashServer);
+    }
+
     [Theory]
     [InlineData("unknown option --fast", "--fast")]
     [InlineData("unknown plug-in native (desktop or absent)", "--plugin", "native")]
@@ -49,7 +60,7 @@ public class CommandLineTests
     [InlineData("unexpected argument Director", "Director")]
     [InlineData("--scene needs a value", "--scene")]
     [InlineData("--scene needs a value", "--scene", "--headless")]
-    [InlineData("unknown device profile ios (desktop or android)", "--profile", "ios")]
+    [InlineData("unknown device profile ios (desktop, android, android-tall, tablet)", "--profile", "ios")]
     [InlineData("--frames needs a whole number of at least 1, not 0", "--frames", "0")]
     [InlineData("--frames needs a whole number of at least 1, not -3", "--frames", "-3")]
     [InlineData("--frames needs a whole number of at least 1, not 2.5", "--frames", "2.5")]
@@ -62,8 +73,10 @@ public class CommandLineTests
     [InlineData("--scene cannot be combined with --lua (scripts start from LaunchScene)", "--headless", "--lua", "x.lua", "--scene", "Director")]
     [InlineData("--frames needs a whole number of at least 0, not many", "--headless", "--lua", "x.lua", "--frames", "many")]
     [InlineData("--frames needs a whole number of at least 0, not -1", "--headless", "--lua", "x.lua", "--frames", "-1")]
-    [InlineData("unknown device profile toaster (desktop or android)", "--headless", "--lua", "x.lua", "--profile", "toaster")]
+    [InlineData("unknown device profile toaster (desktop, android, android-tall, tablet)", "--headless", "--lua", "x.lua", "--profile", "toaster")]
     [InlineData("unknown option -x", "-x")]
+    [InlineData("--crash-server needs an http or https address, not file:///tmp/x", "--crash-server", "file:///tmp/x")]
+    [InlineData("--crash-server needs an http or https address, not 127.0.0.1:80", "--crash-server", "127.0.0.1:80")]
     [InlineData("--limit needs NAME=VALUE, not MaxNothing", "--limit", "MaxNothing")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {

@@ -16,6 +16,7 @@ internal static class DevServerOptionParser
         Usage,
         string.Empty,
         "Local game server for development and the demo: TCP game frames and HTTP, on 127.0.0.1.",
+        "HTTP also takes the game's crash reports: POST /crash (JSON).",
         "Numbers are decimal or 0x hex. The marker, checksum and hello keys must match the game's.",
         string.Empty,
         "  --port N               TCP port of the game server (default 0: a free port, printed at start)",

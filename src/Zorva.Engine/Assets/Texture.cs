@@ -23,7 +23,14 @@ public sealed class Texture : Asset
         Width = width;
         Height = height;
         Pixels = rgba ?? new byte[size];
+        LoadedTextures.Add(this);
     }
+
+    /// <summary>Bytes the texture holds in memory (its RGBA pixels).</summary>
+    public long MemorySize => Pixels.LongLength;
+
+    /// <summary>The textures alive in the process, not destroyed, in creation order (for memory reports).</summary>
+    public static List<Texture> Loaded() => LoadedTextures.Snapshot();
 
     public int Width { get; }
 

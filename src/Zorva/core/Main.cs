@@ -76,8 +76,11 @@ public sealed class Main : Behaviour
         SceneManager.Instance.Startup();
         // 6. ThreadManager.
         ThreadManager.Instance.Startup();
-        // 7. NotificationManager.
-        // 8. PlatformManager.
+        // 7. Local notifications.
+        NotificationManager.Instance.Startup();
+        // 8. The platform bridge and its object "ZorvaBridge"; crash reports of earlier runs go out now.
+        PlatformManager.Instance.Startup();
+        _ = ZVCrashReport.SendPendingReports();
         // 9. The screen never dims while the game runs.
         World.Screen.SleepTimeout = Screen.NeverSleep;
         // 10. Frame rate.

@@ -46,7 +46,9 @@ public static class ZVApplication
         world = target;
         Options = options;
         StartupFailure = null;
-        ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit));
+        // From the start the crash reporter keeps the last lines, so a report has what led up to it.
+        ZVCrashReport.Reporter.Listen();
+        ZVPlatformPlugins.Current = ZVPlatformPlugins.Create(options.Plugin, () => ZVDesktopPlugin.ForApp(target.App, options.Exit, options.Limits));
         RegisterComponentTypes(target);
         Main.Initialize();
     }
@@ -121,6 +123,9 @@ public static class ZVApplication
         world = null;
         Options = new ZVHostOptions();
         ZVPlatformPlugins.Reset();
+        ZVAndroidFunc.Reset();
+        ZVPhoneUtil.Reset();
+        ZVCrashReport.Reset();
     }
 
     private static void RegisterComponentTypes(World target)

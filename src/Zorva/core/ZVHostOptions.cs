@@ -14,6 +14,9 @@ public sealed record ZVHostOptions
     /// </summary>
     public FrameChecksum Checksum { get; init; } = FrameChecksum.Default;
 
+    /// <summary>The crash server's address (the dev server's "/crash"); null keeps reports on the device.</summary>
+    public string? CrashServer { get; init; }
+
     /// <summary>The framework's bounds on outside input.</summary>
     public ZVLimits Limits { get; init; } = ZVLimits.Default;
 

@@ -57,4 +57,18 @@ public sealed record ZVLimits
 
     /// <summary>Largest file a download accepts (announced or received); a resumable download may raise its own.</summary>
     public long DownloadMaxBytes { get; init; } = 4L * 1024 * 1024 * 1024;
+
+    // Platform services
+
+    /// <summary>Local notifications the desktop plug-in keeps scheduled at once.</summary>
+    public int NotificationsMaxKept { get; init; } = 64;
+
+    /// <summary>Crash reports kept waiting to be sent; a new report beyond it is logged, not written.</summary>
+    public int CrashReportsMaxPending { get; init; } = 100;
+
+    /// <summary>How long sending one crash report may take before the server counts as down.</summary>
+    public TimeSpan CrashReportSendTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Log lines a crash report carries from before the crash.</summary>
+    public int CrashReportLogLines { get; init; } = 50;
 }

@@ -35,6 +35,12 @@ public interface IZVPlatformPlugin
     /// <summary>"ClearNotifications": clears the notifications of the app.</summary>
     void ClearNotifications();
 
+    /// <summary>The run-time permission check: whether the named permission is granted.</summary>
+    bool HasPermission(string permission);
+
+    /// <summary>Asks for the named permission; the answer (true when granted).</summary>
+    bool RequestPermission(string permission);
+
     /// <summary>The current activity, or nothing where there is none.</summary>
     IZVActivity? CurrentActivity { get; }
 }

@@ -32,4 +32,8 @@ public sealed class ZVAbsentPlugin : IZVPlatformPlugin
     public void ClearNotifications()
     {
     }
+
+    public bool HasPermission(string permission) => false;
+
+    public bool RequestPermission(string permission) => false;
 }

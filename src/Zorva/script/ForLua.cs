@@ -62,6 +62,9 @@ public static class ForLua
         Logger.Log("testCallback end");
     }
 
+    /// <summary>The layer report of <see cref="ProfilerLayer"/>, written to the log folder and returned.</summary>
+    public static string profilerLayer(Zorva.Engine.Component layer) => ProfilerLayer.Profiler(layer);
+
     /// <summary>Binds the per-frame forwarder and the event bridge to the current environment.</summary>
     public static void startLuaLooper()
     {

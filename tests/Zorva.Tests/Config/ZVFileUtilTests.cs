@@ -162,5 +162,9 @@ public sealed class ZVFileUtilTests : IDisposable
             inner.NotificationMessage(title, message, delaySeconds, repeatSeconds);
 
         public void ClearNotifications() => inner.ClearNotifications();
+
+        public bool HasPermission(string permission) => inner.HasPermission(permission);
+
+        public bool RequestPermission(string permission) => inner.RequestPermission(permission);
     }
 }

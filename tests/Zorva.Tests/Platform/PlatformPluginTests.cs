@@ -63,14 +63,16 @@ public sealed class PlatformPluginTests : IDisposable
     }
 
     [Fact]
-    public void Notifications_are_kept_logged_bounded_and_cleared()
+    public void Notifications_are_kept_logged_bounded_by_their_setting_and_cleared()
     {
         for (var i = 0; i < ZVDesktopPlugin.MaxKeptNotifications + 5; i++)
         {
             desktop.NotificationMessage("t" + i, "m", i, 86400);
         }
         Assert.Equal(ZVDesktopPlugin.MaxKeptNotifications, desktop.Notifications.Count);
-        Assert.Equal("t5", desktop.Notifications[0].Title);
+        // Beyond the bound a schedule is refused, with a line naming the setting; none is dropped.
+        Assert.Equal("t0", desktop.Notifications[0].Title);
+        Assert.Equal(5, log.Console.Count(c => c.Severity == LogSeverity.Error && c.Line.Contains("limit NotificationsMaxKept", StringComparison.Ordinal)));
         Assert.Contains(log.Lines, l => l.EndsWith("ZVNotification: \"t0\" \"m\" in 0 s, repeat 86400 s", StringComparison.Ordinal));
         desktop.ClearNotifications();
         Assert.Empty(desktop.Notifications);
@@ -82,6 +84,27 @@ public sealed class PlatformPluginTests : IDisposable
         desktop.Activity.Register("Echo", s => s + "!");
         Assert.Equal("hi!", desktop.CurrentActivity!.Call("Echo", "hi"));
         Assert.Throws<MissingMethodException>(() => desktop.CurrentActivity.Call("Nope", ""));
+    }
+
+    [Fact]
+    public void The_wrapped_plugin_calls_name_methods_and_an_unknown_one_is_an_error_on_the_console()
+    {
+        ZVPlatformPlugins.Current = desktop;
+        try
+        {
+            Assert.Equal("false", ZVAndroidFunc.CallStatic<string>("GetResString", "use_obb"));
+            Assert.Equal("built-in text", ZVAndroidFunc.CallStatic<string>("GetText", "conf/a.txt"));
+            Assert.Null(ZVAndroidFunc.CallStatic<string>("GetSecret", "x"));
+            Assert.Contains(log.Console, c => c.Severity == LogSeverity.Error && c.Line.Contains("GetSecret", StringComparison.Ordinal));
+            Assert.Contains(log.Console, c => c.Line == "ZVPlugin: Create ZVPlugin.java Success!");
+            ZVAndroidFunc.Quit();
+            Assert.Equal([0], exits);
+        }
+        finally
+        {
+            ZVPlatformPlugins.Reset();
+            ZVAndroidFunc.Reset();
+        }
     }
 
     [Fact]

@@ -9,9 +9,10 @@ namespace Zorva.Tests;
 /// </summary>
 public sealed class ScriptWorld : IDisposable
 {
-    public ScriptWorld(string? main = null, string? hotfix = null, bool useBundles = false, Action<ZorvaWorld>? prepare = null)
+    public ScriptWorld(string? main = null, string? hotfix = null, bool useBundles = false, Action<ZorvaWorld>? prepare = null,
+        DeviceProfile? profile = null, ZVHostOptions? options = null)
     {
-        Zorva = new ZorvaWorld();
+        Zorva = new ZorvaWorld(profile);
         ConfigManager.IsUseAssetBundle = useBundles;
         if (main is not null)
         {
@@ -22,7 +23,7 @@ public sealed class ScriptWorld : IDisposable
             WriteScript("Hotfix/hotfixmain", hotfix);
         }
         prepare?.Invoke(Zorva);
-        Zorva.Start(Main.LaunchSceneName);
+        Zorva.Start(Main.LaunchSceneName, options);
         Zorva.Host.RunFrame();
     }
 

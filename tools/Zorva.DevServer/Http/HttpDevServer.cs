@@ -24,6 +24,7 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
     private readonly object holdGate = new();
     private TaskCompletionSource heldRelease = NewRelease();
     private WebApplication? app;
+    private readonly List<string> crashReports = [];
     private long dropNextAfter = -1;
     private long holdNextAfter = -1;
     private long rangedRequests;
@@ -47,6 +48,18 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
 
     /// <summary>GET requests with a "Range" header served so far.</summary>
     public long RangedRequestCount => Interlocked.Read(ref rangedRequests);
+
+    /// <summary>The crash reports accepted at "/crash" so far (their JSON text), oldest first.</summary>
+    public IReadOnlyList<string> CrashReports
+    {
+        get
+        {
+            lock (crashReports)
+            {
+                return [.. crashReports];
+            }
+        }
+    }
 
     /// <summary>The last "Range" header received, or none.</summary>
     public string? LastRange { get; private set; }
@@ -130,6 +143,8 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
             (string path, HttpContext ctx) => ServeFileAsync(ctx, settings.FilesRoot, path, FileMode.Slow));
         web.MapMethods("/drop/{bytes:long}/{*path}", [HttpMethods.Get, HttpMethods.Head],
             (long bytes, string path, HttpContext ctx) => ServeFileAsync(ctx, settings.FilesRoot, path, FileMode.Ranged, bytes));
+        web.MapPost("/crash", (Func<HttpContext, Task<IResult>>)ReceiveCrashAsync);
+        web.MapGet("/crash", () => Results.Json(new { reports = CrashReports.Count }));
         web.MapGet("/control/drop-next/{bytes:long}", (long bytes) =>
         {
             DropNextDownload(bytes);
@@ -150,6 +165,63 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
             body.Length,
             Convert.ToBase64String(body.GetBuffer(), 0, (int)body.Length),
             headers), ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Takes one crash report: a JSON object with at least the string fields "time", "version"
+    /// and "message", no larger than the setting. 201 when kept; 400, 413 or 415 otherwise, so
+    /// the game keeps a report the server did not take.
+    /// </summary>
+    private async Task<IResult> ReceiveCrashAsync(HttpContext ctx)
+    {
+        if (ctx.Request.ContentType is not { } type || !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return Results.Text("a crash report is application/json", statusCode: StatusCodes.Status415UnsupportedMediaType);
+        }
+        if (ctx.Request.ContentLength > settings.CrashMaxBytes)
+        {
+            return Results.Text("crash report too large", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        using var body = new MemoryStream();
+        var buffer = new byte[CopyChunk];
+        int read;
+        while ((read = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > settings.CrashMaxBytes)
+            {
+                return Results.Text("crash report too large", statusCode: StatusCodes.Status413PayloadTooLarge);
+            }
+            body.Write(buffer, 0, read);
+        }
+        string text;
+        try
+        {
+            using var doc = JsonDocument.Parse(body.ToArray());
+            var root = doc.RootElement;
+            foreach (var field in (string[])["time", "version", "message"])
+            {
+                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.String)
+                {
+                    return Results.Text($"crash report without the text field \"{field}\"", statusCode: StatusCodes.Status400BadRequest);
+                }
+            }
+            text = root.GetRawText();
+        }
+        catch (JsonException e)
+        {
+            return Results.Text("crash report is not JSON: " + e.Message, statusCode: StatusCodes.Status400BadRequest);
+        }
+        int count;
+        lock (crashReports)
+        {
+            if (crashReports.Count == settings.CrashKept)
+            {
+                crashReports.RemoveAt(0);
+            }
+            crashReports.Add(text);
+            count = crashReports.Count;
+        }
+        return Results.Json(new { received = count }, statusCode: StatusCodes.Status201Created);
     }
 
     private IResult ListUpdates()

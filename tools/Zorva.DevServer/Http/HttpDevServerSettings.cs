@@ -19,6 +19,12 @@ public sealed class HttpDevServerSettings
     /// <summary>The text answer of "/announce".</summary>
     public string Announcement { get; init; } = "Welcome to the Zorva demo server.";
 
+    /// <summary>Largest crash report "/crash" takes, in bytes.</summary>
+    public long CrashMaxBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Crash reports kept in memory; the oldest goes when a new one comes.</summary>
+    public int CrashKept { get; init; } = 1000;
+
     /// <summary>Bytes per piece of a slow download.</summary>
     public int SlowChunkBytes { get; init; } = 16 * 1024;
 
