@@ -3,33 +3,12 @@ using NVorbis;
 namespace Zorva.Engine.Audio;
 
 /// <summary>OGG Vorbis decoded from its open file as it plays, so long music never sits decoded in memory.</summary>
-public sealed class VorbisStreamSamples : AudioSamples
+public sealed class VorbisStreamSamples : WindowedStreamSamples
 {
     private readonly VorbisReader reader;
-    private readonly float[] window;
-    private readonly int channels;
-    private readonly int sampleRate;
-    private readonly long frameCount;
-    private long windowStart;
-    private int windowFrames;
 
     private VorbisStreamSamples(VorbisReader reader)
-    {
-        this.reader = reader;
-        channels = reader.Channels;
-        sampleRate = reader.SampleRate;
-        frameCount = reader.TotalSamples;
-        window = new float[WindowFrames * channels];
-    }
-
-    /// <summary>Decoded frames kept ahead of the reader.</summary>
-    private const int WindowFrames = 8192;
-
-    public override int Channels => channels;
-
-    public override int SampleRate => sampleRate;
-
-    public override long FrameCount => frameCount;
+        : base(reader.Channels, reader.SampleRate, reader.TotalSamples) => this.reader = reader;
 
     /// <summary>Opens the stream (taking it over); throws <see cref="InvalidDataException"/> when it is not Vorbis.</summary>
     public static VorbisStreamSamples Open(string name, Stream stream)
@@ -58,52 +37,9 @@ public sealed class VorbisStreamSamples : AudioSamples
         }
     }
 
-    public override int Read(long frame, float[] dest, int frames)
-    {
-        if (frame < 0 || frame >= frameCount)
-        {
-            // The end: what is decoded stays, so starting over from a cached start needs no seek.
-            return 0;
-        }
-        try
-        {
-            if (frame < windowStart || frame > windowStart + windowFrames)
-            {
-                // Backwards or a jump ahead: the decoder moves there; reading on never seeks.
-                reader.SamplePosition = frame;
-                windowStart = frame;
-                windowFrames = 0;
-            }
-            if (frame + frames > windowStart + windowFrames && windowStart + windowFrames < frameCount)
-            {
-                // Keep what is still ahead of the reader, then decode on behind it.
-                var keep = (int)(windowStart + windowFrames - frame);
-                Array.Copy(window, (frame - windowStart) * channels, window, 0, keep * channels);
-                windowStart = frame;
-                windowFrames = keep;
-                var room = (window.Length / channels) - windowFrames;
-                while (room > 0)
-                {
-                    var read = reader.ReadSamples(window, windowFrames * channels, room * channels) / channels;
-                    if (read <= 0)
-                    {
-                        break;
-                    }
-                    windowFrames += read;
-                    room -= read;
-                }
-            }
-            var count = (int)Math.Min(frames, windowStart + windowFrames - frame);
-            Array.Copy(window, (frame - windowStart) * channels, dest, 0, count * channels);
-            return Math.Max(0, count);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Damage past the header ends the music where it is, like the end of the file.
-            Logger.LogWarning("Music stream stopped: {0}", e.Message);
-            return 0;
-        }
-    }
+    protected override void SeekDecoder(long frame) => reader.SamplePosition = frame;
+
+    protected override int Decode(float[] dest, int offset, int count) => reader.ReadSamples(dest, offset, count);
 
     public override void Dispose()
     {
