@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Zorva.Engine;
@@ -17,21 +16,21 @@ namespace Zorva.Player.Tests;
 public sealed class RichTextWindowTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly DisplayServer display;
     private readonly World world;
     private readonly WindowHost window;
+    private readonly WindowPointer pointer;
     private readonly LuaEnvironment lua = new();
     private ZVText? text;
 
     public RichTextWindowTests(DisplayServer display)
     {
-        this.display = display;
         if (DisplayServer.Unavailable() is null)
         {
             _ = display.Display;
         }
         world = new World(new WorldOptions { DataFolder = Path.Combine(folder.Path, "Assets") });
         window = new WindowHost(world, new WindowOptions { Audio = false });
+        pointer = new WindowPointer(window, world, display);
     }
 
     public void Dispose()
@@ -72,12 +71,12 @@ public sealed class RichTextWindowTests : IDisposable
         var world3 = Vector3.Transform(new Vector3(boxes[1].Center, 0f), text.Transform.LocalToWorldMatrix);
         var screen = world.Screen;
         var (x, y) = ((int)MathF.Round(world3.X), (int)MathF.Round(screen.Height - world3.Y));
-        MovePointerOnto(x, y, new Vector2(x, screen.Height - y));
-        Xdotool("mousedown", "1");
-        Assert.True(RunUntil(() => world.Input.GetMouseButton()), "the press never arrived");
-        Xdotool("mouseup", "1");
+        pointer.MoveOnto(x, y, new Vector2(x, screen.Height - y), "link");
+        pointer.Xdotool("mousedown", "1");
+        Assert.True(pointer.RunUntil(() => world.Input.GetMouseButton()), "the press never arrived");
+        pointer.Xdotool("mouseup", "1");
 
-        Assert.True(RunUntil(() => Calls() > 0), "the click never reached Lua");
+        Assert.True(pointer.RunUntil(() => Calls() > 0), "the click never reached Lua");
         RunFrames(10);
         Assert.Equal(1, Calls());
         Assert.True(lua.DoString<string>("return calls[1]", out var call).Success);
@@ -171,64 +170,11 @@ public sealed class RichTextWindowTests : IDisposable
     private static string RepositoryFont([CallerFilePath] string source = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "game", "Assets", "ZVAssets", "Fonts", "DejaVuSans.ttf"));
 
-    /// <summary>
-    /// Moves the pointer to window pixel (<paramref name="x"/>, <paramref name="y"/>) until the
-    /// window reports it at <paramref name="expected"/>; each attempt comes from one pixel beside
-    /// it, since a move to where the pointer already is makes no event.
-    /// </summary>
-    private void MovePointerOnto(int x, int y, Vector2 expected)
-    {
-        const int Attempts = 4;
-        var seen = string.Empty;
-        for (var attempt = 0; attempt < Attempts; attempt++)
-        {
-            var origin = Raylib_cs.Raylib.GetWindowPosition();
-            var (rootX, rootY) = ((int)origin.X + x, (int)origin.Y + y);
-            Xdotool("mousemove", (rootX + 1).ToString(), rootY.ToString());
-            Xdotool("mousemove", rootX.ToString(), rootY.ToString());
-            if (RunUntil(() => world.Input.MousePosition == expected))
-            {
-                return;
-            }
-            seen += $" attempt {attempt + 1}: pointer sent to ({rootX}, {rootY}), the window saw {world.Input.MousePosition};";
-        }
-        Assert.Fail($"the mouse never arrived over the link at {expected}:{seen}");
-    }
-
-    private string Xdotool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment["DISPLAY"] = display.Display;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', arguments) + " failed: " + error);
-        return output.Result;
-    }
-
     private void RunFrames(int count)
     {
         for (var i = 0; i < count; i++)
         {
             window.RunFrame();
         }
-    }
-
-    private bool RunUntil(Func<bool> condition)
-    {
-        for (var frame = 0; frame < 120; frame++)
-        {
-            window.RunFrame();
-            if (condition())
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }
