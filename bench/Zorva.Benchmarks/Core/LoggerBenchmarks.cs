@@ -69,13 +69,6 @@ public class LoggerLogBenchmarks
             worker.Join();
         }
     }
-
-    private sealed class DroppingConsole : ILogConsole
-    {
-        public void Write(LogSeverity severity, string line)
-        {
-        }
-    }
 }
 
 /// <summary>One flush of 10,000 buffered lines into the log file, against writing them plainly.</summary>

@@ -53,8 +53,8 @@ public class InteropOverlayFrameBenchmarks
     {
         folder = Path.Combine(Path.GetTempPath(), "zorva-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "game", "Assets");
-        CopyTree(Path.Combine(RepoAssets(), "Lua"), Path.Combine(data, "Lua"));
-        CopyTree(Path.Combine(RepoAssets(), "ZVAssets", "Scenes"), Path.Combine(data, "ZVAssets", "Scenes"));
+        BenchRepository.CopyTree(Path.Combine(BenchRepository.GameAssets(), "Lua"), Path.Combine(data, "Lua"));
+        BenchRepository.CopyTree(Path.Combine(BenchRepository.GameAssets(), "ZVAssets", "Scenes"), Path.Combine(data, "ZVAssets", "Scenes"));
         Logger.Console = new DroppingConsole();
         ConfigManager.IsUseAssetBundle = false;
 
@@ -79,35 +79,6 @@ public class InteropOverlayFrameBenchmarks
         if (ZVInteropOverlay.IsVisible() != overlay)
         {
             throw new InvalidOperationException("the overlay is not as asked");
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
-    private static string RepoAssets([CallerFilePath] string source = "")
-    {
-        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
-            {
-                return Path.Combine(dir, "game", "Assets");
-            }
-        }
-        throw new InvalidOperationException("repository root not found from " + source);
-    }
-
-    private sealed class DroppingConsole : ILogConsole
-    {
-        public void Write(LogSeverity severity, string line)
-        {
         }
     }
 }

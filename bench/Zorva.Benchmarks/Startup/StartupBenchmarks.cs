@@ -19,7 +19,7 @@ public class StartupBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        root = RepoRoot();
+        root = BenchRepository.Root();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             throw new InvalidOperationException("no display: run the benchmark with DISPLAY set (e.g. under xvfb-run)");
@@ -58,17 +58,5 @@ public class StartupBenchmarks
         {
             throw new InvalidOperationException($"{Path.GetFileName(assembly)} exited with {process.ExitCode}: {error.Result}{output.Result}");
         }
-    }
-
-    private static string RepoRoot([CallerFilePath] string source = "")
-    {
-        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
-            {
-                return dir;
-            }
-        }
-        throw new InvalidOperationException("repository root not found from " + source);
     }
 }

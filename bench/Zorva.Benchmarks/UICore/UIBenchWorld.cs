@@ -19,7 +19,7 @@ public sealed class UIBenchWorld : IDisposable
         Logger.Console = new DroppingConsole();
         Logger.LogLevel = 0;
         var dataFolder = Path.Combine(root, "game", "Assets");
-        var game = GameAssets();
+        var game = BenchRepository.GameAssets();
         foreach (var source in new[] { "ZVAssets/UI/Prefabs", "ZVAssets/Fonts" })
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(game, source), "*", SearchOption.AllDirectories))
@@ -70,24 +70,5 @@ public sealed class UIBenchWorld : IDisposable
     {
         ZVApplication.Stop();
         Directory.Delete(root, recursive: true);
-    }
-
-    private static string GameAssets([CallerFilePath] string source = "")
-    {
-        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
-            {
-                return Path.Combine(dir, "game", "Assets");
-            }
-        }
-        throw new InvalidOperationException("repository root not found from " + source);
-    }
-
-    private sealed class DroppingConsole : ILogConsole
-    {
-        public void Write(LogSeverity severity, string line)
-        {
-        }
     }
 }
