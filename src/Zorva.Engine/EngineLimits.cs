@@ -24,4 +24,10 @@ public sealed record EngineLimits
 
     /// <summary>Points one trail renderer keeps.</summary>
     public int MaxTrailPoints { get; init; } = 10_000;
+
+    /// <summary>Tasks one behaviour tree asset may hold.</summary>
+    public int MaxBehaviourTreeTasks { get; init; } = 10_000;
+
+    /// <summary>Levels of children below the root of one behaviour tree.</summary>
+    public int MaxBehaviourTreeDepth { get; init; } = 256;
 }
