@@ -102,7 +102,8 @@ public sealed class Main : Behaviour
         // 19. UIManager.
         // 20. MovieManager.
         // 21. TilemapManager.
-        // 22. ZVBehaviorManager, switched to its running mode (SetRunningMode).
+        // 22. ZVBehaviorManager, switched to its running mode.
+        ZVBehaviorManager.Instance.SetRunningMode();
         // 23. Information print.
         PrintInfo();
         // 24. LuaManager.
