@@ -24,7 +24,7 @@ public sealed class SelectionDialog : ActionTask
         Logger.WriteConsole(LogSeverity.Info, "SelectionDialog OnStart");
         hasSelected = false;
         SelectionValue.Value = 0;
-        failed = !ZVBehaviorManager.Instance.SelectionDialog(titleText, selection1Text, selection2Text, chosen);
+        failed = !ZVBehaviorManager.Instance.SelectionDialog(titleText, selection1Text, selection2Text, chosen, this);
     }
 
     public override TaskResult OnUpdate() =>

@@ -16,7 +16,7 @@ public sealed class Talk : ActionTask
     {
         mStartTime = StoryTask.Now(this);
         mShowTime = showTime.Value;
-        failed = !ZVBehaviorManager.Instance.Talk(talkText);
+        failed = !ZVBehaviorManager.Instance.Talk(talkText, this);
     }
 
     public override TaskResult OnUpdate()
@@ -27,7 +27,7 @@ public sealed class Talk : ActionTask
         }
         if (StoryTask.Now(this) > mStartTime + mShowTime)
         {
-            return ZVBehaviorManager.Instance.StopTalk() ? TaskResult.Success : TaskResult.Failure;
+            return ZVBehaviorManager.Instance.StopTalk(this) ? TaskResult.Success : TaskResult.Failure;
         }
         return TaskResult.Running;
     }

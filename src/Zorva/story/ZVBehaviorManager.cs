@@ -113,7 +113,9 @@ public sealed class ZVBehaviorManager : MonoSingleton<ZVBehaviorManager>, IScrip
     }
 
     /// <summary>Shows a two-option choice; <paramref name="callback"/> gets 1 or 2. False when the script raised an error.</summary>
-    public bool SelectionDialog(int title, int option1, int option2, Callback<int>? callback)
+    public bool SelectionDialog(int title, int option1, int option2, Callback<int>? callback) => SelectionDialog(title, option1, option2, callback, null);
+
+    internal bool SelectionDialog(int title, int option1, int option2, Callback<int>? callback, TreeTask? requester)
     {
         if (curMode == ZVBehaviorMode.EditorMode)
         {
@@ -128,29 +130,33 @@ public sealed class ZVBehaviorManager : MonoSingleton<ZVBehaviorManager>, IScrip
         dialog.title = title;
         dialog.option1 = option1;
         dialog.option2 = option2;
-        return Check("showDialog", f.Call(scriptEnv, dialog, callback));
+        return Check("showDialog", f.Call(scriptEnv, dialog, callback), requester);
     }
 
     /// <summary>Shows a subtitle. False when the script raised an error.</summary>
-    public bool Talk(int text)
+    public bool Talk(int text) => Talk(text, null);
+
+    internal bool Talk(int text, TreeTask? requester)
     {
         if (curMode == ZVBehaviorMode.EditorMode)
         {
             EditorObject.Talk();
             return true;
         }
-        return luaSubtitle is not { IsAlive: true } f || scriptEnv is null || Check("showSubtitle", f.Call(scriptEnv, text));
+        return luaSubtitle is not { IsAlive: true } f || scriptEnv is null || Check("showSubtitle", f.Call(scriptEnv, text), requester);
     }
 
     /// <summary>Hides the subtitle. False when the script raised an error.</summary>
-    public bool StopTalk()
+    public bool StopTalk() => StopTalk(null);
+
+    internal bool StopTalk(TreeTask? requester)
     {
         if (curMode == ZVBehaviorMode.EditorMode)
         {
             EditorObject.StopTalk();
             return true;
         }
-        return luaHideSubtitle is not { IsAlive: true } f || scriptEnv is null || Check("hideSubtitle", f.Call(scriptEnv));
+        return luaHideSubtitle is not { IsAlive: true } f || scriptEnv is null || Check("hideSubtitle", f.Call(scriptEnv), requester);
     }
 
     public void StartFadeScreen(AnimationCurve? curve, Color colour) => EditorObject.StartFadeScreen(curve, colour);
@@ -260,13 +266,15 @@ public sealed class ZVBehaviorManager : MonoSingleton<ZVBehaviorManager>, IScrip
         }
     }
 
-    private static bool Check(string what, in LuaResult r)
+    /// <summary>Reports a failed script call in one line; a request made by a task names its tree and the task.</summary>
+    private static bool Check(string what, in LuaResult r, TreeTask? requester = null)
     {
         if (r.Success)
         {
             return true;
         }
-        LuaCallGuard.Report("BehaviorManager " + what + " err : ", r);
+        var from = requester is null ? string.Empty : $" (tree '{requester.Owner?.TreeName}', task {requester})";
+        LuaCallGuard.Report("BehaviorManager " + what + " err" + from + " : ", r);
         return false;
     }
 }

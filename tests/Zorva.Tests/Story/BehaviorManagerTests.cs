@@ -205,7 +205,7 @@ public sealed class BehaviorManagerTests
         Assert.Equal(TaskResult.Success, tree.ExecutionStatus);
         Assert.EndsWith("show 7 / hide", w.Log, StringComparison.Ordinal);
         var error = Assert.Single(w.Script.Errors, e => e.Contains("the subtitle broke", StringComparison.Ordinal));
-        Assert.Contains("BehaviorManager showSubtitle err", error, StringComparison.Ordinal);
+        Assert.Contains("BehaviorManager showSubtitle err (tree 'Assets/ZVAssets/Story/Broken.tree', task Talk #2) : ", error, StringComparison.Ordinal);
         Assert.Contains("stack traceback", error, StringComparison.Ordinal);
         Assert.Equal(TaskResult.Failure, tree.Tasks[1].Status);
     }
