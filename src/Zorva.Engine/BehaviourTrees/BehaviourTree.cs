@@ -234,7 +234,7 @@ public sealed class BehaviourTree : Behaviour
             }
             else
             {
-                status = Guard(task, Callback.Update);
+                status = GuardedUpdate(task);
                 if (id != runId)
                 {
                     return;
@@ -353,7 +353,7 @@ public sealed class BehaviourTree : Behaviour
         {
             task.IsRunning = true;
             task.Status = TaskResult.Running;
-            Guard(task, Callback.Start);
+            GuardedStart(task);
             if (id != runId)
             {
                 return false;
@@ -369,8 +369,44 @@ public sealed class BehaviourTree : Behaviour
     private void EndTask(TreeTask task)
     {
         task.IsRunning = false;
-        Guard(task, Callback.End);
+        try
+        {
+            task.OnEnd();
+        }
+        catch (Exception e)
+        {
+            Report(task, Callback.End, e);
+        }
     }
+
+    // The tick's own calls, each guarded on its own so the common path stays short.
+    private TaskResult GuardedUpdate(TreeTask task)
+    {
+        try
+        {
+            return task.OnUpdate();
+        }
+        catch (Exception e)
+        {
+            Report(task, Callback.Update, e);
+            return TaskResult.Failure;
+        }
+    }
+
+    private void GuardedStart(TreeTask task)
+    {
+        try
+        {
+            task.OnStart();
+        }
+        catch (Exception e)
+        {
+            Report(task, Callback.Start, e);
+        }
+    }
+
+    private void Report(TreeTask task, Callback which, Exception e) =>
+        Logger.LogError("behaviour tree '{0}': task {1} failed in {2}: {3}: {4}\n{5}", TreeName, task, which, e.GetType().Name, e.Message, e.StackTrace ?? string.Empty);
 
     private void Complete(TaskResult status)
     {
@@ -413,7 +449,7 @@ public sealed class BehaviourTree : Behaviour
         }
         catch (Exception e)
         {
-            Logger.LogError("behaviour tree '{0}': task {1} failed in {2}: {3}: {4}\n{5}", TreeName, task, which, e.GetType().Name, e.Message, e.StackTrace ?? string.Empty);
+            Report(task, which, e);
             return TaskResult.Failure;
         }
     }
