@@ -64,6 +64,8 @@ public sealed class BehaviorManagerTests
         Assert.Equal("new Game.public.BehaviorTree / ping true / started Assets/ZVAssets/Story/Intro.tree / dialog 10 11 12", w.Log);
         Assert.True(w.Manager.BehaviorTree!.IsRunning);
 
+        Assert.Equal("0 true false", w.Script.Eval<string>(
+            "string.format('%d %s %s', behaviour:GetVariableValue('Choice'), tostring(behaviour:SetVariableValue('Choice', 0)), tostring(behaviour:SetVariableValue('Choice', 'two')))"));
         w.Script.Do("answer(2)");
         w.Host.RunFrames(2);
         Assert.EndsWith("dialog 10 11 12 / show 102", w.Log, StringComparison.Ordinal);
