@@ -30,4 +30,10 @@ public sealed record EngineLimits
 
     /// <summary>Pixels one animated image decodes into memory in all: frames × width × height.</summary>
     public long GifMaxDecodedPixels { get; init; } = 268_435_456;
+
+    /// <summary>Tasks one behaviour tree asset may hold.</summary>
+    public int MaxBehaviourTreeTasks { get; init; } = 10_000;
+
+    /// <summary>Levels of children below the root of one behaviour tree.</summary>
+    public int MaxBehaviourTreeDepth { get; init; } = 256;
 }

@@ -15,9 +15,12 @@ public sealed class BundleCompiler
     private readonly Dictionary<string, HashSet<string>> spriteNames = new(StringComparer.Ordinal);
     private readonly TemplateSources templates;
     private readonly EngineLimits limits;
+    private readonly IReadOnlySet<string> taskTypes;
 
-    public BundleCompiler(IReadOnlyList<SourceItem> sources, EngineLimits? limits = null)
+    /// <param name="taskTypes">Task types the game adds, which tree assets may name besides the engine's.</param>
+    public BundleCompiler(IReadOnlyList<SourceItem> sources, EngineLimits? limits = null, IReadOnlySet<string>? taskTypes = null)
     {
+        this.taskTypes = taskTypes ?? new HashSet<string>(StringComparer.Ordinal);
         byAssetPath = sources.Where(s => s.Kind == SourceKind.Asset).ToDictionary(s => s.Id, StringComparer.Ordinal);
         this.limits = limits ?? EngineLimits.Default;
         templates = new TemplateSources(byAssetPath, this.limits);
@@ -37,6 +40,7 @@ public sealed class BundleCompiler
             ".asset" => AssetKind.Data,
             ".ttf" or ".otf" => AssetKind.Font,
             ".wav" or ".ogg" => AssetKind.Audio,
+            ".tree" => AssetKind.BehaviourTree,
             _ => AssetKind.Text,
         };
     }
@@ -72,6 +76,9 @@ public sealed class BundleCompiler
                 break;
             case AssetKind.Template or AssetKind.Scene or AssetKind.Data:
                 writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies, references));
+                break;
+            case AssetKind.BehaviourTree:
+                writer.Add(source.EntryName, kind, CompileTree(source, bytes));
                 break;
             case AssetKind.Font:
                 CheckFont(source, bytes);
@@ -164,6 +171,27 @@ public sealed class BundleCompiler
                 root.WriteTo(json);
             }
             return buffer.ToArray();
+        }
+    }
+
+    /// <summary>A tree is checked as the player checks it when it loads, with the game's task types known.</summary>
+    private byte[] CompileTree(SourceItem source, byte[] bytes)
+    {
+        try
+        {
+            var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
+            Zorva.Engine.BehaviourTrees.BehaviourTreeDefinition.Parse(text, source.Id, taskTypes.Contains, limits);
+            using var doc = JsonDocument.Parse(text, JsonOptions.Document);
+            using var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                doc.RootElement.WriteTo(json);
+            }
+            return buffer.ToArray();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentBuildException($"{source.FilePath}: {e.Message}", e);
         }
     }
 

@@ -29,7 +29,7 @@ public static class ContentBuilder
 
         var previous = options.Force ? new BuildRecord() : BuildRecord.Load(output);
         var record = new BuildRecord { ArchivePath = previous.ArchivePath, ArchiveHash = previous.ArchiveHash };
-        var compiler = new BundleCompiler(sources);
+        var compiler = new BundleCompiler(sources, taskTypes: TaskCatalog.Load(options.ContentRoot));
         var produced = sources.Select(s => s.BundleName).ToHashSet(StringComparer.Ordinal);
         var built = new List<string>();
         var skipped = new List<string>();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Zorva.ContentBuilder;
 using Zorva.Engine;
 

@@ -145,6 +145,7 @@ public sealed class Bundle : EngineObject
         if (type == typeof(TemplateAsset)) return AssetKind.Template;
         if (type == typeof(SceneAsset)) return AssetKind.Scene;
         if (type == typeof(BundleManifest)) return AssetKind.Manifest;
+        if (type == typeof(BehaviourTrees.BehaviourTreeAsset)) return AssetKind.BehaviourTree;
         if (typeof(DataAsset).IsAssignableFrom(type)) return AssetKind.Data;
         return null;
     }
@@ -159,6 +160,7 @@ public sealed class Bundle : EngineObject
         AssetKind.Template => typeof(TemplateAsset),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.BehaviourTree => typeof(BehaviourTrees.BehaviourTreeAsset),
         _ => typeof(DataAsset),
     };
 
@@ -234,6 +236,8 @@ public sealed class Bundle : EngineObject
                 return new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload)) { Resolver = catalog, SourcePath = Source };
             case AssetKind.Manifest:
                 return BundleManifest.Parse(payload);
+            case AssetKind.BehaviourTree:
+                return BehaviourTrees.BehaviourTreeAsset.Parse(entry.Name, payload, Source, catalog.Limits);
             default:
                 throw new InvalidDataException($"unknown kind {entry.Kind}");
         }

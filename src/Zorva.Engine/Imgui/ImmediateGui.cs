@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Zorva.Engine.Assets;
 using Zorva.Engine.Render;
 using Zorva.Engine.Text;
 
@@ -65,6 +66,16 @@ public sealed class ImmediateGui
     }
 
     public void Unregister(IGuiHandler handler) => handlers.Remove(handler);
+
+    /// <summary>Draws a texture stretched over a rectangle.</summary>
+    public void DrawTexture(Rect rect, Texture? texture)
+    {
+        if (texture is null || texture.IsDestroyed)
+        {
+            return;
+        }
+        world.RenderList.AddQuad(texture, DrawQuad.FromRect(ToScreen(Offset(rect))), Color.White, SortingOrder);
+    }
 
     /// <summary>
     /// A window with a title bar: the user moves it by dragging the bar. Its contents are drawn by

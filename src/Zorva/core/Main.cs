@@ -107,7 +107,8 @@ public sealed class Main : Behaviour
         UIManager.Instance.Startup();
         // 20. MovieManager.
         // 21. TilemapManager.
-        // 22. ZVBehaviorManager, switched to its running mode (SetRunningMode).
+        // 22. ZVBehaviorManager, switched to its running mode.
+        ZVBehaviorManager.Instance.SetRunningMode();
         // 23. Information print.
         PrintInfo();
         // 24. LuaManager.

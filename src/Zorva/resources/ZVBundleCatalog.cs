@@ -67,6 +67,8 @@ internal static class ZVBundleCatalog
         DataAssetTypes.Register<ZVSpriteObj>(typeof(ZVSpriteObj).FullName!);
         DataAssetTypes.Register<ZVTextureObj>(nameof(ZVTextureObj));
         DataAssetTypes.Register<ZVTextureObj>(typeof(ZVTextureObj).FullName!);
+        // Story trees in bundles name the framework's tasks.
+        StoryTasks.Register();
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Zorva.Tests.Core;
 [Collection(nameof(FrameworkState))]
 public sealed class StartupTests : IDisposable
 {
-    private static readonly string[] GameOrder = ["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AutoReleasePool", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "LuaManager"];
+    private static readonly string[] GameOrder = ["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AutoReleasePool", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "ZVBehaviorManager", "LuaManager"];
 
     // The manifest lookup consults the packed archive, so its manager comes up with the bundle manager.
     private static readonly string[] DirectorOrder = ["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "ResourceManager", "AutoReleasePool", "AwbManager", "AssetBundleManager", "UIManager", "LuaManager"];
@@ -30,6 +30,7 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(30, zorva.World.Screen.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, zorva.World.Screen.SleepTimeout);
         Assert.Equal(LoggerManager.LogFile, Logger.GetLogLevel());
+        Assert.Equal(ZVBehaviorManager.ZVBehaviorMode.RunningMode, ZVBehaviorManager.Instance.curMode);
         var info = Assert.Single(zorva.Log.Console, c => c.Line.Contains("\nZorva: ", StringComparison.Ordinal)).Line;
         Assert.EndsWith(
             " -- \n+++++++++++++++++++++++++++\nZorva: 18\nPlatform: " + zorva.World.App.PlatformName +
@@ -96,7 +97,7 @@ public sealed class StartupTests : IDisposable
         var pool = AutoReleasePool.Instance;
         Assert.Equal("Placed", pool.SceneObject.Name);
         Assert.Null(pool.Transform.Parent);
-        Assert.Equal(["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "LuaManager"], zorva.ManagerNames());
+        Assert.Equal(["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "ZVBehaviorManager", "LuaManager"], zorva.ManagerNames());
         Assert.Single(zorva.World.FindObjectsOfType<AutoReleasePool>(includeInactive: true));
     }
 
