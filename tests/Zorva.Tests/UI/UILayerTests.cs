@@ -182,6 +182,7 @@ public sealed class UILayerTests : IDisposable
         var block = dialog.GetComponent<UIBlock>()!.BlockObject!;
         Assert.Equal(blockName, block.Name);
         Assert.Equal(new Vector2(720, UIBlock._BLOCK_HEIGHT_), block.LayoutRect!.SizeDelta);
+        Assert.Single(block.GetComponents<UIClickListener>());
         if (blockName == UIBlock.GrayName)
         {
             Assert.Equal(0.78f, block.GetComponent<Image>()!.Color.A, 3);
