@@ -272,7 +272,7 @@ public sealed class UIScreenTemplateTests : IDisposable
     [InlineData("ChatView", UILayer.LayerType.Normal, 0)]
     [InlineData("ShopView", UILayer.LayerType.Normal, 0)]
     [InlineData("MailView", UILayer.LayerType.Normal, 0)]
-    [InlineData("SettingsView", UILayer.LayerType.Dialog, 3)]
+    [InlineData("SettingsView", UILayer.LayerType.Dialog, 7)]
     [InlineData("ConfirmDialog", UILayer.LayerType.Dialog, 7)]
     [InlineData("InvisibleBlockDialog", UILayer.LayerType.Dialog, 5)]
     [InlineData("RewardDialog", UILayer.LayerType.Dialog, 3)]
