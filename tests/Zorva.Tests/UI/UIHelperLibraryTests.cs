@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorva.Engine;
+using Zorva.Engine.Assets;
 using Zorva.Engine.Render;
 using Zorva.Engine.Tweening;
 using Zorva.Engine.UI;
@@ -66,6 +67,34 @@ public sealed class UIHelperLibraryTests : IDisposable
         w.Do("button.OnClick:AddListener(function() note('again') end); button.OnClick:RemoveAllListeners()");
         w.Click(w.Center);
         Assert.Equal("button / event", w.Notes);
+    }
+
+    [Fact]
+    public void RemoveAllListeners_on_a_button_keeps_the_listeners_authored_in_its_template()
+    {
+        const string json = """
+            { "name": "Buy", "id": 1, "rect": { "sizeDelta": [160, 80] },
+              "components": [ { "type": "Image" }, { "type": "Zorva.Tests.UI.UIHelperLibraryTests+Hits", "id": 2 },
+                              { "type": "Zorva.Engine.UI.Button", "fields": { "onClick": [ { "target": { "ref": 2 }, "method": "Hit" } ] } } ] }
+            """;
+        var loaded = Template.Load(json, "Assets/ZVAssets/UI/Prefabs/Buy.prefab", w.World.ComponentTypes, new AssetTable());
+        Assert.True(loaded.Succeeded, loaded.Error?.ToString());
+        var canvas = w.World.CreateLayoutObject("Tools");
+        canvas.AddComponent<Canvas>().SortingOrder = 1000;
+        canvas.AddComponent<GraphicRaycaster>();
+        var obj = w.World.Instantiate(loaded.Value!, canvas.Transform)!;
+        var hits = obj.GetComponent<Hits>()!;
+        w.Script.Env.SetGlobal("button", obj.GetComponent<Button>());
+        w.Do("button:AddListener(function() note('script') end)");
+
+        w.Click(w.Center);
+        Assert.Equal((1, "script"), (hits.Count, w.Notes));
+
+        w.Do("button:RemoveAllListeners()");
+        w.Click(w.Center);
+
+        Assert.Equal((2, "script"), (hits.Count, w.Notes));
+        Assert.Empty(w.Errors);
     }
 
     [Fact]
@@ -354,5 +383,13 @@ public sealed class UIHelperLibraryTests : IDisposable
 
         Assert.True(w.Eval<bool>("tween.IsComplete"));
         Assert.Empty(w.Errors);
+    }
+
+    public sealed class Hits : Behaviour
+    {
+        [NotAuthored]
+        public int Count { get; private set; }
+
+        public void Hit() => Count++;
     }
 }
