@@ -19,9 +19,10 @@ public sealed class DemoDialogWindowTests : IDisposable
 {
     private const string SettingsPath = "Assets/ZVAssets/UI/Prefabs/SettingsView.prefab";
 
-    // Frames of a 60 Hz window: the launch screen holds for 1.25 s before the lobby loads.
-    private const int LobbyFrames = 1200;
-    private const int TweenFrames = 120;
+    // Bounds on the frames waited, far above what is needed at the window's paced rate: the
+    // launch screen holds for 1.25 s before the lobby loads, a screen tweens for 0.3 s.
+    private const int LobbyFrames = 3000;
+    private const int TweenFrames = 600;
 
     private readonly TempFolder shots = new();
     private readonly DemoCopy demo = new();
