@@ -1,10 +1,11 @@
 -- The game's main script: binds the frame and event channels, shows the launch screen while
 -- start-up runs, then leaves the launch scene for the main scene and follows the switch
--- through the scene events.
+-- through the scene events; the net-loading layer holds the screen while the lobby loads.
 local ForLua = Zorva.ForLua
 local SceneManager = Zorva.SceneManager
 local LaunchView = require("Game.Launch.LaunchView")
 local UIScreens = require("Game.UI.UIScreens")
+local NetLoading = require("Game.Common.NetLoading")
 
 local STATUS_NAMES = {
     [1] = "startload", [2] = "bundle opened", [3] = "bundle failed", [4] = "loading",
@@ -30,6 +31,13 @@ function OnSceneChangeEvent(sceneName, status, progress)
     local events = Game.sceneEvents
     events[#events + 1] = { scene = sceneName, status = status, progress = progress }
     ForLua.ConsolePrint(string.format("scene %s %s %d", sceneName, STATUS_NAMES[status] or "?", progress))
+    if sceneName ~= "LaunchScene" then
+        if status == SceneManager.SCENE_STATUS_LOADING and Game.launch then
+            NetLoading.show()
+        elseif status == SceneManager.SCENE_STATUS_LOADED or status == SceneManager.SCENE_STATUS_LOADABFAI then
+            NetLoading.hide()
+        end
+    end
     if Game.launch then
         Game.launch:sceneEvent(sceneName, status, progress)
         if status == SceneManager.SCENE_STATUS_UNLOADED and sceneName == "LaunchScene" then

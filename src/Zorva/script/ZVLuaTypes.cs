@@ -33,6 +33,8 @@ internal static class ZVLuaTypes
                 (failed ??= []).Add(type.FullName + ": " + e.Message);
             }
         }
+        // The script helpers appear as methods of the widgets and objects they take first.
+        env.RegisterExtensions(typeof(UIExtension));
         if (failed is not null && !reported)
         {
             reported = true;

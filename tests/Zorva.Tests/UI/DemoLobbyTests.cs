@@ -59,17 +59,27 @@ public sealed class DemoLobbyTests : IDisposable
     private UILayer? Screen(string name) =>
         w.World.FindObjectsOfType<UILayer>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == name && !l.IsDestroyed);
 
+    [Fact]
+    public void The_lobby_has_the_five_tabs_in_order()
+    {
+        var bar = w.World.Find("Home/TabBar")!.Transform;
+        var labels = bar.Children.Select(c => c.Find("Label")!.SceneObject.GetComponent<Text>()!.Content).ToArray();
+
+        Assert.Equal(["Bag", "Chat", "Shop", "Mail", "Settings"], labels);
+    }
+
     [Theory]
-    [InlineData("BagTab", "BagView", true)]
-    [InlineData("ChatTab", "ChatView", false)]
-    [InlineData("MailTab", "MailView", false)]
-    public void A_tab_opens_its_screen_with_its_tween_and_the_close_button_closes_it(string tab, string screen, bool cached)
+    [InlineData("BagTab", "BagView", UILayer.LayerType.Normal, true)]
+    [InlineData("ChatTab", "ChatView", UILayer.LayerType.Normal, false)]
+    [InlineData("MailTab", "MailView", UILayer.LayerType.Normal, false)]
+    [InlineData("SettingsTab", "SettingsView", UILayer.LayerType.Dialog, true)]
+    public void A_tab_opens_its_screen_with_its_tween_and_the_close_button_closes_it(string tab, string screen, UILayer.LayerType layerType, bool cached)
     {
         Assert.Equal("MainScene", SceneManager.Instance.CurScene);
         Tap(CentreOf(w.World.Find("Home/TabBar/" + tab)!));
         var layer = Screen(screen)!;
         Assert.NotNull(layer);
-        Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Normal), layer.Transform.Parent);
+        Assert.Same(UIManager.Instance.UIRoot!.GetTrans(layerType), layer.Transform.Parent);
         w.Host.RunFrames(30);
         Assert.Contains(w.Log.Console, c => c.Line.EndsWith("UIScreens shown " + screen, StringComparison.Ordinal));
 
@@ -117,9 +127,46 @@ public sealed class DemoLobbyTests : IDisposable
     }
 
     [Fact]
-    public void A_tab_without_a_screen_shows_a_toast_that_goes_by_itself()
+    public void The_settings_open_as_a_dimmed_dialog_whose_backdrop_tap_parks_it_in_the_cache()
     {
-        Tap(CentreOf(w.World.Find("Home/TabBar/StoryTab")!));
+        Tap(CentreOf(w.World.Find("Home/TabBar/SettingsTab")!));
+        var settings = Screen("SettingsView")!;
+        w.Host.RunFrames(30);
+        var block = settings.GetComponent<UIBlock>()!.BlockObject!;
+        Assert.Equal(UIBlock.GrayName, block.Name);
+        Assert.True(block.ActiveInHierarchy);
+
+        Tap(new Vector2(w.World.Screen.Width / 2f, 40));
+        w.Host.RunFrames(30);
+
+        Assert.Contains(w.Log.Console, c => c.Line.EndsWith("Close By _UIBLOCK_: SettingsView", StringComparison.Ordinal));
+        Assert.Contains(w.Log.Console, c => c.Line.EndsWith("UIScreens closed SettingsView", StringComparison.Ordinal));
+        Assert.True(UIManager.Instance.IsCached("Assets/ZVAssets/UI/Prefabs/SettingsView.prefab"));
+        Assert.Same(UIManager.Instance.UIRoot!.cacheSet, settings.Transform.Parent);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void The_net_loading_layer_holds_the_launch_screen_while_the_lobby_loads_and_goes_when_it_is_in()
+    {
+        var lines = w.Log.Console.Select(c => c.Line).ToList();
+        int At(string part) => lines.FindIndex(l => l.Contains(part, StringComparison.Ordinal));
+
+        var loading = At("scene MainScene loading ");
+        var shown = At("UIScreens shown NetLoading");
+        var loaded = At("scene MainScene loaded ");
+        var closed = At("UIScreens closed NetLoading");
+        Assert.True(loading >= 0 && shown > loading && loaded > shown && closed > loaded, string.Join("\n", lines));
+        Assert.Null(Screen("NetLoading"));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void The_story_placeholder_is_reached_from_the_settings_as_a_toast_that_goes_by_itself()
+    {
+        Tap(CentreOf(w.World.Find("Home/TabBar/SettingsTab")!));
+        w.Host.RunFrames(30);
+        Tap(CentreOf(Screen("SettingsView")!.Transform.Find("Panel/Story")!.SceneObject));
         var toast = Screen("ToastView")!;
         Assert.Equal("Story opens in a later version", toast.Transform.Find("Panel/Title")!.SceneObject.GetComponent<Text>()!.Content);
         Assert.Equal(900, toast.GetCanvas().SortingOrder);

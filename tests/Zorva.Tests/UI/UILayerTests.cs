@@ -182,6 +182,7 @@ public sealed class UILayerTests : IDisposable
         var block = dialog.GetComponent<UIBlock>()!.BlockObject!;
         Assert.Equal(blockName, block.Name);
         Assert.Equal(new Vector2(720, UIBlock._BLOCK_HEIGHT_), block.LayoutRect!.SizeDelta);
+        Assert.Single(block.GetComponents<UIClickListener>());
         if (blockName == UIBlock.GrayName)
         {
             Assert.Equal(0.78f, block.GetComponent<Image>()!.Color.A, 3);
@@ -271,7 +272,7 @@ public sealed class UIScreenTemplateTests : IDisposable
     [InlineData("ChatView", UILayer.LayerType.Normal, 0)]
     [InlineData("ShopView", UILayer.LayerType.Normal, 0)]
     [InlineData("MailView", UILayer.LayerType.Normal, 0)]
-    [InlineData("SettingsView", UILayer.LayerType.Dialog, 3)]
+    [InlineData("SettingsView", UILayer.LayerType.Dialog, 7)]
     [InlineData("ConfirmDialog", UILayer.LayerType.Dialog, 7)]
     [InlineData("InvisibleBlockDialog", UILayer.LayerType.Dialog, 5)]
     [InlineData("RewardDialog", UILayer.LayerType.Dialog, 3)]

@@ -19,6 +19,13 @@ public sealed class UIWorld : IDisposable
         function note(s) events[#events + 1] = s end
         function notes() return table.concat(events, ' / ') end
         function path(name) return PREFABS .. name .. '.prefab' end
+        function load(name)
+            local obj = UIManager.LoadUIPrefab(path(name), nil)
+            if obj == nil then return nil, 'did not load' end
+            local layer = obj:GetComponent(UILayer)
+            if layer == nil then return nil, 'is not a screen' end
+            return layer
+        end
         function listen(layer)
             local name = layer.SceneObject.Name
             layer:RegisterEvent(function(code, part)
@@ -65,8 +72,8 @@ public sealed class UIWorld : IDisposable
     public string Notes => Eval<string>("notes()")!;
 
     /// <summary>
-    /// Loads a screen, hands its layer to the script as a global, and the script listens to it,
-    /// attaches it and starts its opening tween.
+    /// The script loads a screen into a global, listens to it, attaches it and starts its
+    /// opening tween.
     /// </summary>
     public UILayer Open(string name, string variable)
     {
@@ -75,13 +82,11 @@ public sealed class UIWorld : IDisposable
         return layer;
     }
 
-    /// <summary>Loads a screen (or takes it from the cache) without parent and gives its layer to the script as a global.</summary>
+    /// <summary>The script loads a screen (or takes it from the cache) without parent and keeps its layer, found by type, in a global.</summary>
     public UILayer Load(string name, string variable)
     {
-        var obj = UIManager.LoadUIPrefab(UIContent.PathOf(name), null) ?? throw new InvalidOperationException(name + " did not load");
-        var layer = obj.GetComponent<UILayer>() ?? throw new InvalidOperationException(name + " is not a screen");
-        Script.Env.SetGlobal(variable, layer);
-        return layer;
+        Do($"{variable}, why = load('{name}')");
+        return Eval<UILayer>(variable) ?? throw new InvalidOperationException(name + " " + Eval<string>("why"));
     }
 
     /// <summary>Runs frames until the 0.3 s tweens are over.</summary>

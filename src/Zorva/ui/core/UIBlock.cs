@@ -76,13 +76,13 @@ public sealed class UIBlock : Behaviour
         rect.SizeDelta = new Vector2(UIRoot.DesignWidth, _BLOCK_HEIGHT_);
         if (isCloseable)
         {
-            var listener = obj.GetComponent<UIBlockClick>() ?? obj.AddComponent<UIBlockClick>();
-            listener.clicked = OnBlockClick;
+            var listener = obj.GetComponent<UIClickListener>() ?? obj.AddComponent<UIClickListener>();
+            listener.RegisterNativeEvent(OnBlockClick);
         }
         mBlockObj = obj;
     }
 
-    private void OnBlockClick()
+    private void OnBlockClick(int id)
     {
         var name = uiLayer is { IsDestroyed: false } layer ? layer.SceneObject.Name : SceneObject.Name;
         Logger.WriteConsole(LogSeverity.Info, "Close By _UIBLOCK_: " + name);

@@ -2,22 +2,13 @@
 -- launch screen exists before the Lua side does): the widget binding on a named scene object.
 local UIBindUtil = {}
 
-local UIBIND_TYPE = "Zorva.UIBind"
-
 -- The UIBind component of the active object at `path` in the loaded scenes, or nil.
 function UIBindUtil.find(path)
     local obj = Zorva.SceneManager.Instance.World:Find(path)
     if obj == nil then
         return nil
     end
-    local components = obj.Components
-    for i = 0, components.Count - 1 do
-        local component = components[i]
-        if component:GetType().FullName == UIBIND_TYPE then
-            return component
-        end
-    end
-    return nil
+    return obj:GetComponent(Zorva.UIBind)
 end
 
 -- The bound widgets of a binding as a table by key.

@@ -9,6 +9,6 @@ return {
         { key = "chat", label = "Chat" },
         { key = "shop", label = "Shop" },
         { key = "mail", label = "Mail" },
-        { key = "story", label = "Story" },
+        { key = "settings", label = "Settings" },
     },
 }

@@ -12,6 +12,7 @@ local TAB_SCREENS = {
     chat = "Game.Chat.ChatView",
     shop = "Game.Shop.ShopView",
     mail = "Game.Mail.MailView",
+    settings = "Game.Settings.SettingsView",
 }
 
 local HomeView = require("Game.Common.LuaBehaviourBase").extend("HomeView")

@@ -1,6 +1,6 @@
--- Base class of the screens' views: a script-driven component on the screen's root whose bound
--- widgets include its layer and its close button. Each view module extends it with its template
--- path and layer type.
+-- Base class of the screens' views: a script-driven component on the screen's root, beside the
+-- screen's layer, whose bound widgets include its close button. Each view module extends it with
+-- its template path and layer type.
 local LuaBehaviourBase = require("Game.Common.LuaBehaviourBase")
 local UIScreens = require("Game.UI.UIScreens")
 
@@ -12,6 +12,7 @@ function ScreenView.extend(name, template, layerType)
     View.LAYER = layerType
     function View:initUI(component)
         self.view = View
+        self.layer = component.SceneObject:GetComponent(Zorva.UILayer)
         UIScreens.made(self)
         if self.close then
             -- A cached screen comes back with its buttons: one handler at a time.

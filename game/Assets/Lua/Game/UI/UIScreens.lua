@@ -20,7 +20,16 @@ function UIScreens.isOpen(View)
     return view ~= nil and view.isOpen == true
 end
 
+-- Opens a screen that is optional in a cut-down build: a missing template is noted, not an error.
+function UIScreens.openIfPresent(View, ...)
+    return UIScreens.openScreen(View, false, ...)
+end
+
 function UIScreens.open(View, ...)
+    return UIScreens.openScreen(View, true, ...)
+end
+
+function UIScreens.openScreen(View, required, ...)
     local path = View.PATH
     local view = UIScreens.views[path]
     if view and view.isOpen then
@@ -33,7 +42,11 @@ function UIScreens.open(View, ...)
     else
         local container = UIManager.Instance.UIRoot:GetTrans(View.LAYER)
         if UIManager.LoadUIPrefab(path, container) == nil then
-            Zorva.ForLua.ConsoleError("UIScreens: " .. path .. " did not load")
+            if required then
+                Zorva.ForLua.ConsoleError("UIScreens: " .. path .. " did not load")
+            else
+                Zorva.ForLua.ConsolePrint("UIScreens: " .. path .. " is not in this build, going on without it")
+            end
             return nil
         end
         view = UIScreens.views[path]

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Zorva.Engine;
+using Zorva.Engine.Assets;
+using Zorva.Engine.Raylib;
+using Zorva.Engine.Tests.Assets;
+using Zorva.Player.Tests.Fixtures;
+
+namespace Zorva.Player.Tests;
+
+/// <summary>
+/// The demo game in a real window of this process, its lobby tabs clicked with the real mouse:
+/// the settings dialog opens over a dimmed backdrop, a click on the backdrop parks it in the UI
+/// cache, and the next click on the tab takes it out again. The window is 540 x 960 and the
+/// canvases scale their 720 x 1280 design space to it: 0.75 pixels per unit, design (0, 0) at
+/// pixel (270, 480).
+/// </summary>
+[Collection(nameof(WindowCollection))]
+public sealed class DemoDialogWindowTests : IDisposable
+{
+    private const string SettingsPath = "Assets/ZVAssets/UI/Prefabs/SettingsView.prefab";
+
+    // Bounds on the frames waited, far above what is needed at the window's paced rate: the
+    // launch screen holds for 1.25 s before the lobby loads, a screen tweens for 0.3 s.
+    private const int LobbyFrames = 3000;
+    private const int TweenFrames = 600;
+
+    private readonly TempFolder shots = new();
+    private readonly DemoCopy demo = new();
+    private readonly World world;
+    private readonly WindowHost window;
+    private readonly XdotoolMouse mouse;
+    private readonly ConsoleRecord console = new(Logger.Console);
+
+    public DemoDialogWindowTests(DisplayServer display)
+    {
+        if (DisplayServer.Unavailable() is null)
+        {
+            _ = display.Display;
+        }
+        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
+        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
+        mouse = new XdotoolMouse(display, window, world);
+        Logger.Console = console;
+    }
+
+    public void Dispose()
+    {
+        ZVApplication.End();
+        Logger.Console = console.Next;
+        window.Dispose();
+        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
+        shots.Dispose();
+        demo.Dispose();
+    }
+
+    [WindowFact]
+    public void A_tab_click_opens_a_dimmed_dialog_a_backdrop_click_parks_it_and_the_next_opens_it_from_the_cache()
+    {
+        StartTheGame();
+        var lobby = Shoot("lobby.png");
+        var tab = world.Find("Home/TabBar/SettingsTab")!;
+
+        // Open: the dialog comes up on the dialog layer over its dimmed backdrop.
+        mouse.Click(CentreOf(tab));
+        Assert.True(mouse.RunUntil(() => SettingsShown() is not null, TweenFrames), "the settings never came up");
+        var settings = SettingsShown()!;
+        Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Dialog), settings.Transform.Parent);
+        var open = Shoot("open.png");
+        foreach (var (x, y, what) in Behind)
+        {
+            var (before, after) = (Luma(lobby, x, y), Luma(open, x, y));
+            Assert.True(before > 20 && after < before * 0.4, $"{what} ({x}, {y}) behind the dialog: brightness {before:F1} in the lobby, {after:F1} with the dialog open");
+        }
+        // The dialog's own panel is drawn over the backdrop, not dimmed by it.
+        Assert.True(Near(At(open, Design(-200, -250)), (0x1e, 0x27, 0x40), 10), $"the dialog's panel is {At(open, Design(-200, -250))}");
+
+        // A click on the backdrop (above the panel) closes the dialog into the cache.
+        mouse.Click(Screen(0, 450));
+        Assert.True(mouse.RunUntil(() => UIManager.Instance.IsCached(SettingsPath), TweenFrames), "the settings never reached the cache");
+        Assert.Same(UIManager.Instance.UIRoot!.cacheSet, settings.Transform.Parent);
+        Assert.False(settings.SceneObject.ActiveSelf);
+        Assert.False(Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Settings.SettingsView'))"));
+        var closed = Shoot("closed.png");
+        foreach (var (x, y, what) in Behind)
+        {
+            Assert.True(Math.Abs(Luma(closed, x, y) - Luma(lobby, x, y)) < 8, $"{what} ({x}, {y}) is still dimmed after the close");
+        }
+
+        // Open again: the very same screen comes out of the cache onto the dialog layer.
+        mouse.Click(CentreOf(tab));
+        Assert.True(mouse.RunUntil(() => SettingsShown() is not null, TweenFrames), "the settings never came up again");
+        Assert.Same(settings, SettingsShown());
+        Assert.False(UIManager.Instance.IsCached(SettingsPath));
+        Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Dialog), settings.Transform.Parent);
+        Assert.Single(world.FindObjectsOfType<UILayer>(includeInactive: true), l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
+        var again = Shoot("again.png");
+        Assert.True(Luma(again, Behind[0].X, Behind[0].Y) < Luma(lobby, Behind[0].X, Behind[0].Y) * 0.4, "the backdrop is dimmed again");
+
+        // The backdrop's close message belongs to the console, the screens' lines to the log file too.
+        Assert.Single(console.Lines, l => l.EndsWith("Close By _UIBLOCK_: SettingsView", StringComparison.Ordinal));
+        ZVApplication.End();
+        var log = demo.OnlyLog(DeviceProfile.Desktop);
+        Assert.Equal(2, log.Count(l => l.EndsWith("UIScreens shown SettingsView", StringComparison.Ordinal)));
+        Assert.Single(log, l => l.EndsWith("UIScreens closed SettingsView", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains(" err : ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Points behind the dialog's panel (600 x 700 design units around the centre), as screenshot pixels.</summary>
+    private static readonly (int X, int Y, string What)[] Behind =
+    [
+        (Design(300, 0).X, Design(300, 0).Y, "the banner's lower right"),
+        (Design(-355, 600).X, Design(-355, 600).Y, "the top bar's left end"),
+        (Design(-288 - 56, -565).X, Design(-288 - 56, -565).Y, "the bag tab"),
+    ];
+
+    private void StartTheGame()
+    {
+        PlayerSession.PrepareWorld(world, demo.DataFolder);
+        // Scene files name framework components by their full names.
+        _ = typeof(ZVApplication).Assembly;
+        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
+        Assert.True(window.Open(), "the window did not open");
+        ZVApplication.Start(world, new ZVHostOptions());
+        Assert.True(
+            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/SettingsTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
+            "the lobby never came up");
+        // The lobby's first frames settle.
+        for (var i = 0; i < 10; i++)
+        {
+            window.RunFrame();
+        }
+    }
+
+    /// <summary>The settings' layer once it is open and its opening tween is over; null before.</summary>
+    private UILayer? SettingsShown()
+    {
+        var layer = world.FindObjectsOfType<UILayer>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
+        return layer is { SceneObject.ActiveInHierarchy: true, curTweener: null }
+            && Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Settings.SettingsView'))")
+            ? layer
+            : null;
+    }
+
+    private static T Lua<T>(string code)
+    {
+        var env = LuaManager.Instance.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment");
+        var result = env.DoString<T>(code, out var value, "test");
+        Assert.True(result.Success, result.ToString());
+        return value!;
+    }
+
+    private Texture Shoot(string name)
+    {
+        var path = Path.Combine(shots.Path, name);
+        Assert.True(window.SaveScreenshot(path), "no screenshot " + name);
+        var shot = Texture.Decode(name, File.ReadAllBytes(path));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        return shot;
+    }
+
+    private static Vector2 CentreOf(SceneObject obj)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        obj.LayoutRect!.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    /// <summary>A design point as a point of the game screen (x right, y up).</summary>
+    private static Vector2 Screen(float x, float y) => new(270 + x * 0.75f, 480 + y * 0.75f);
+
+    /// <summary>The screenshot pixel (x right, y down) of a design point (x right, y up from the centre).</summary>
+    private static (int X, int Y) Design(float x, float y) => ((int)MathF.Round(270 + x * 0.75f), (int)MathF.Round(480 - y * 0.75f));
+
+    private static (byte R, byte G, byte B) At(Texture shot, (int X, int Y) at)
+    {
+        var i = (at.Y * shot.Width + at.X) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+    }
+
+    private static double Luma(Texture shot, int x, int y)
+    {
+        var (r, g, b) = At(shot, (x, y));
+        return 0.299 * r + 0.587 * g + 0.114 * b;
+    }
+
+    /// <summary>Keeps the console's lines and passes them on.</summary>
+    private sealed class ConsoleRecord(ILogConsole next) : ILogConsole
+    {
+        private readonly List<string> lines = [];
+
+        public ILogConsole Next => next;
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (lines)
+                {
+                    return lines.ToArray();
+                }
+            }
+        }
+
+        public void Write(LogSeverity severity, string line)
+        {
+            lock (lines)
+            {
+                lines.Add(line);
+            }
+            next.Write(severity, line);
+        }
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}
