@@ -34,4 +34,28 @@ public sealed class LoopScrollScriptTests
         Assert.True(rig.Script.Eval<long>("#seen") >= 1);
         Assert.Empty(rig.Script.Errors);
     }
+
+    [Fact]
+    public void Scripts_create_the_nested_records_and_read_the_enumerations()
+    {
+        using var rig = new ListRig(count: 0);
+        rig.Script.Do("""
+            local item = Zorva.ZVCircleScroll.CellItem()
+            item.angle = -60
+            item.posX = 10
+            inView = item:IsInView(list.content, 20)
+            local record = Zorva.ZVScrollView.VirualDataItem()
+            record.index = 4
+            record.endPos = 400
+            recordIndex = record.index
+            left = Zorva.ScrollViewControl.MoveDirection.Left
+            vertical = Zorva.LoopScrollRectDirection.Vertical
+            source = Zorva.ZVLoopScrollSendIndexSource.Instance ~= nil
+            """);
+        Assert.True(rig.Script.Eval<bool>("inView"));
+        Assert.Equal(4L, rig.Script.Eval<long>("recordIndex"));
+        Assert.Equal(1L, rig.Script.Eval<long>("left"));
+        Assert.Equal(0L, rig.Script.Eval<long>("vertical"));
+        Assert.True(rig.Script.Eval<bool>("source"));
+    }
 }
