@@ -32,6 +32,9 @@ public sealed class ZVLoopHorizontalScrollRect : ZVLoopScrollRect
 
     protected override Vector2 GetVector(float value) => new(-value, 0f);
 
+    /// <summary>The line pitch estimated from the live lines; a jump needs a positive one.</summary>
+    private float JumpPitch(Bounds c) => CurrentLines > 0 ? (c.Size.X - contentSpacing * (CurrentLines - 1)) / CurrentLines + contentSpacing : 0f;
+
     protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
     {
         var changed = false;
@@ -41,7 +44,7 @@ public sealed class ZVLoopHorizontalScrollRect : ZVLoopScrollRect
         var c = contentBounds;
 
         // Content wholly right of the view: jump back.
-        if (v.Max.X < c.Min.X && itemTypeStart < itemTypeEnd)
+        if (v.Max.X < c.Min.X && itemTypeStart < itemTypeEnd && JumpPitch(c) > 0f)
         {
             var size = c.Size.X;
             var elem = (size - s * (CurrentLines - 1)) / CurrentLines;
@@ -65,7 +68,7 @@ public sealed class ZVLoopHorizontalScrollRect : ZVLoopScrollRect
         }
 
         // Content wholly left of the view: jump forward in one step.
-        if (v.Min.X > c.Max.X && itemTypeStart < itemTypeEnd)
+        if (v.Min.X > c.Max.X && itemTypeStart < itemTypeEnd && JumpPitch(c) > 0f)
         {
             var maxStart = -1;
             if (totalCount >= 0)

@@ -726,7 +726,8 @@ public abstract partial class ZVLoopScrollRect : Behaviour,
         }
         SetAxisPosition(0f);
         ClearTempPool();
-        MarkContentForRebuild();
+        // The boxes must describe the new cells before anything moves the content again.
+        BringLayoutUpToDate(c);
         UpdateScrollbars(Vector2.Zero);
     }
 
@@ -793,7 +794,7 @@ public abstract partial class ZVLoopScrollRect : Behaviour,
             c.AnchoredPosition = p;
             m_ContentStartPosition = p;
             ClearTempPool();
-            MarkContentForRebuild();
+            BringLayoutUpToDate(c);
             UpdateScrollbars(Vector2.Zero);
         }
         finally

@@ -32,6 +32,9 @@ public sealed class ZVLoopVerticalScrollRect : ZVLoopScrollRect
 
     protected override Vector2 GetVector(float value) => new(0f, value);
 
+    /// <summary>The line pitch estimated from the live lines; a jump needs a positive one.</summary>
+    private float JumpPitch(Bounds c) => CurrentLines > 0 ? (c.Size.Y - contentSpacing * (CurrentLines - 1)) / CurrentLines + contentSpacing : 0f;
+
     protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
     {
         var changed = false;
@@ -41,7 +44,7 @@ public sealed class ZVLoopVerticalScrollRect : ZVLoopScrollRect
         var c = contentBounds;
 
         // Content wholly above the view: jump the index window forward in one step.
-        if (v.Max.Y < c.Min.Y && itemTypeStart < itemTypeEnd)
+        if (v.Max.Y < c.Min.Y && itemTypeStart < itemTypeEnd && JumpPitch(c) > 0f)
         {
             var maxStart = -1;
             if (totalCount >= 0)
@@ -70,7 +73,7 @@ public sealed class ZVLoopVerticalScrollRect : ZVLoopScrollRect
         }
 
         // Content wholly below the view: jump back.
-        if (v.Min.Y > c.Max.Y && itemTypeStart < itemTypeEnd)
+        if (v.Min.Y > c.Max.Y && itemTypeStart < itemTypeEnd && JumpPitch(c) > 0f)
         {
             var size = c.Size.Y;
             var elem = (size - s * (CurrentLines - 1)) / CurrentLines;

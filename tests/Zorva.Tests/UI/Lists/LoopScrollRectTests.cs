@@ -216,6 +216,54 @@ public sealed class LoopScrollRectTests
         Assert.Equal(["Cell 7"], rig.CellNames);
         Assert.Equal(expected, rig.Script.Eval<string>("table.concat(heard, ',')"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reversed_list_starts_from_its_last_item_at_the_far_edge_and_grows_backwards(bool vertical)
+    {
+        using var rig = new ListRig(vertical, reverse: true);
+        rig.List.RefillCells(0);
+        rig.Host.RunFrame(ListRig.Frame);
+
+        Assert.Equal(["Cell 96", "Cell 97", "Cell 98", "Cell 99"], rig.CellNames);
+        Assert.Equal("99,98,97,96", rig.Fills);
+        var last = rig.BoxOf(rig.Content.GetChild(3));
+        Assert.Equal(vertical ? rig.View.Min.Y : rig.View.Max.X, vertical ? last.Min.Y : last.Max.X, 0.01f);
+
+        // Towards the earlier items by 120: item 95 comes in at the leading edge.
+        var before = rig.BoxOf(rig.Content.GetChild(0));
+        rig.Move(vertical ? new Vector2(0f, -120f) : new Vector2(120f, 0f));
+        Assert.Equal("Cell 95", rig.CellNames[0]);
+        var moved = rig.BoxOf(rig.Content.GetChild(1));
+        Assert.Equal(vertical ? before.Max.Y - 120f : before.Min.X + 120f, vertical ? moved.Max.Y : moved.Min.X, 0.01f);
+        Assert.Empty(rig.Script.Errors);
+    }
+
+    [Fact]
+    public void Refilling_from_the_end_puts_the_last_item_at_the_far_edge()
+    {
+        using var rig = new ListRig(count: 100);
+        rig.List.RefillCellsFromEnd(0);
+        rig.Host.RunFrame(ListRig.Frame);
+        Assert.Equal((96, 100), (rig.List.itemTypeStart, rig.List.itemTypeEnd));
+        var last = rig.BoxOf(rig.Content.GetChild(rig.Content.ChildCount - 1));
+        Assert.Equal(rig.View.Min.Y, last.Min.Y, 0.01f);
+        Assert.Equal(1f, rig.List.verticalNormalizedPosition, 0.001f);
+    }
+
+    [Fact]
+    public void Clearing_gives_every_cell_back_and_sets_the_count_to_0()
+    {
+        using var rig = new ListRig(template: t => t.AddComponent<ReturnCounter>());
+        rig.List.RefillCells(0);
+        rig.Host.RunFrame(ListRig.Frame);
+        rig.List.ClearCells();
+        Assert.Equal(0, rig.Content.ChildCount);
+        Assert.Equal(0, rig.List.totalCount);
+        Assert.Equal(4, ReturnCounter.Returns(rig));
+        Assert.Equal(rig.CellObjects, rig.PooledCells);
+    }
 }
 
 /// <summary>Counts the "ScrollCellReturn" messages its cell receives.</summary>
