@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zorva.Engine;
 
 namespace Zorva;
@@ -10,6 +11,11 @@ public sealed class ZVLoopScrollSendIndexSource : ZVLoopScrollDataSource
 {
     public static readonly ZVLoopScrollSendIndexSource Instance = new();
 
+    // The message takes its index boxed. Receivers unbox it at once, so one box per nesting
+    // depth is rewritten for each send instead of boxing every index while a list scrolls.
+    private readonly object[] boxes = [0, 0, 0, 0, 0, 0, 0, 0];
+    private int depth;
+
     public override void ProvideData(ZVScrollCallback? scrollrect, LayoutRect transform, int idx)
     {
         if (transform is null || transform.IsDestroyed)
@@ -20,6 +26,28 @@ public sealed class ZVLoopScrollSendIndexSource : ZVLoopScrollDataSource
         {
             scrollrect.ScrollCellIndex(transform, idx);
         }
-        transform.SceneObject.SendMessage("ScrollCellIndex", idx);
+        if (transform.IsDestroyed)
+        {
+            return;
+        }
+        object box;
+        if (depth < boxes.Length)
+        {
+            box = boxes[depth];
+            Unsafe.Unbox<int>(box) = idx;
+        }
+        else
+        {
+            box = idx;
+        }
+        depth++;
+        try
+        {
+            transform.SceneObject.SendMessage("ScrollCellIndex", box);
+        }
+        finally
+        {
+            depth--;
+        }
     }
 }
