@@ -10,10 +10,14 @@ public sealed class UIScrollViewTests
     /// <summary>A 320 × 500 vertical view, 3 cells of 100 × 100 per line with gaps of 10, filled by Lua.</summary>
     private sealed class Grid : IDisposable
     {
-        public Grid(bool autoCenter = false)
+        public Grid(bool autoCenter = false, bool autoExtend = false, (int W, int H)? screen = null)
         {
             Rig = new ListRig(count: 0);
             Rig.List.SceneObject.SetActive(false);
+            if (screen is { } s)
+            {
+                Rig.Script.World.Screen.Resize(s.W, s.H);
+            }
             var canvas = Rig.Script.World.Find("Canvas")!;
             var obj = canvas.CreateChild("Bag", layout: true);
             obj.SetActive(false);
@@ -36,6 +40,7 @@ public sealed class UIScrollViewTests
             List.constraint = 3;
             List.initCount = 0;
             List.autoCenter = autoCenter;
+            List.autoExtend = autoExtend;
             obj.SetActive(true);
             Rig.Env.SetGlobal("bag", List);
             Rig.Script.Do("filled = {} bag:RegisterEvent(function(i, obj) filled[#filled + 1] = i end)");
@@ -150,5 +155,18 @@ public sealed class UIScrollViewTests
         Assert.Same(cells[3], g.List.GetItem(2));
         Assert.Same(cells[0], g.List.GetItem(3));
         Assert.Equal("", g.Filled);
+    }
+
+    [Theory]
+    [InlineData(1080, 2340, 500f * 2340f * 0.5625f / 1080f)]
+    [InlineData(1080, 1920, 500f)]
+    public void A_vertical_list_grows_on_screens_narrower_than_9_by_16(int width, int height, float expected)
+    {
+        using var g = new Grid(autoExtend: true, screen: (width, height));
+        var rect = (LayoutRect)g.View.Transform;
+        Assert.Equal(expected, rect.Rect.Height, 0.01f);
+        Assert.Equal(-(expected - 500f) / 2f, rect.AnchoredPosition.Y, 0.01f);
+        g.List.ResetCount(30);
+        Assert.Equal(3 * ((int)Math.Ceiling(expected / 110f) + 1), g.Filled.Split(',').Length);
     }
 }
