@@ -26,6 +26,9 @@ public class LoopScrollBenchmarks
     private LayoutRect content = null!;
     private float direction = 1f;
 
+    // The distance scrolled: the list shifts its content back as it recycles, so its position is no measure.
+    private float travelled;
+
     [Params(100, 1_000_000)]
     public int Items { get; set; }
 
@@ -111,10 +114,11 @@ public class LoopScrollBenchmarks
 
     private Vector2 Next(Vector2 at)
     {
-        if (at.Y + Step * direction > Range || at.Y + Step * direction < 0f)
+        if (travelled + Step * direction > Range || travelled + Step * direction < 0f)
         {
             direction = -direction;
         }
+        travelled += Step * direction;
         return at with { Y = at.Y + Step * direction };
     }
 
