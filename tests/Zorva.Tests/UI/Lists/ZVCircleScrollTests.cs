@@ -189,4 +189,38 @@ public sealed class ZVCircleScrollTests
         Assert.True(c.Item(0).angle > -90f);
         c.Rig.Release(at);
     }
+
+    [Fact]
+    public void The_older_carousel_gives_every_item_an_object_and_can_jump_the_focus_at_once()
+    {
+        using var rig = new ListRig(count: 0);
+        var canvas = rig.Script.World.Find("Canvas")!;
+        var obj = canvas.CreateChild("OldCarousel", layout: true);
+        obj.SetActive(false);
+        obj.LayoutRect!.SizeDelta = new Vector2(720f, 300f);
+        var content = obj.CreateChild("Items", layout: true).LayoutRect!;
+        var template = canvas.CreateChild("Hero", layout: true).LayoutRect!;
+        template.SizeDelta = new Vector2(160f, 200f);
+        var scroll = obj.AddComponent<CircleScroll>();
+        scroll.m_content = content;
+        scroll.originalItem = template;
+        scroll.radius = Radius;
+        scroll.centerPos = new Vector2(360f, 0f);
+        obj.SetActive(true);
+        rig.Env.SetGlobal("old", scroll);
+        rig.Script.Do("events = {} old:RegisterEvent(function(i, command, o) events[#events + 1] = command .. ' ' .. i end)");
+
+        scroll.ResetCount(12, 2);
+        Assert.Equal("refresh 0,refresh 1,refresh 2,focus 2," + string.Join(",", Enumerable.Range(3, 9).Select(i => "refresh " + i)),
+            rig.Script.Eval<string>("table.concat(events, ',')"));
+        Assert.All(scroll.cells, c => Assert.NotNull(c.cell));
+        Assert.Equal(12, content.ChildCount);
+
+        rig.Script.Do("events = {}");
+        scroll.SetFocus(4, 0f);
+        Assert.Equal(-90f, scroll.cells.Single(c => c.id == 4).angle, 0.001f);
+        Assert.Equal(4, scroll.GetFocus());
+        Assert.Equal("unfocus 2,focus 4", rig.Script.Eval<string>("table.concat(events, ',')"));
+        Assert.Equal(360f, scroll.cells.Single(c => c.id == 4).cell!.AnchoredPosition.X, 0.01f);
+    }
 }
