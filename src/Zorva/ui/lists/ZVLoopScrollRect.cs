@@ -107,6 +107,8 @@ public abstract partial class ZVLoopScrollRect : Behaviour,
 
     private Routine? scrollRoutine;
 
+    private readonly ZVContentLayoutPass layoutPass = new();
+
     // Fill guard: a count set by a fill function is applied when the outermost fill ends.
     private int fillDepth;
     private int? pendingCount;
@@ -1124,15 +1126,13 @@ public abstract partial class ZVLoopScrollRect : Behaviour,
         m_ContentBounds = Bounds.FromCenterSize(center, size);
     }
 
+    /// <summary>Lays out the content now so the boxes describe the cells just changed; the rest of the UI keeps its own pass.</summary>
     private void BringLayoutUpToDate(LayoutRect c)
     {
-        var registry = CanvasUpdateRegistry.Of(World);
-        if (registry.IsRebuildingLayout || !c.SceneObject.ActiveInHierarchy)
+        if (!c.SceneObject.ActiveInHierarchy)
         {
-            LayoutRebuilder.ForceRebuildLayoutImmediate(c);
             return;
         }
-        LayoutRebuilder.MarkLayoutForRebuild(c);
-        registry.ForceUpdateCanvases();
+        layoutPass.Rebuild(c);
     }
 }
