@@ -20,6 +20,9 @@ internal sealed class ZVContentLayoutPass
         Control(root, LayoutAxis.Horizontal);
         Calculate(root, LayoutAxis.Vertical);
         Control(root, LayoutAxis.Vertical);
+        // The groups note their size while calculating, before the size fitter changes it; noting
+        // it again keeps their own frame check from queueing the same layout a second time.
+        Calculate(root, LayoutAxis.Horizontal);
     }
 
     private void Calculate(LayoutRect root, LayoutAxis axis)
