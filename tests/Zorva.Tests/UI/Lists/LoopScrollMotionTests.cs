@@ -123,4 +123,39 @@ public sealed class LoopScrollMotionTests
         var last = rig.Content.Children.First(c => c.Name == "Cell 999");
         Assert.Equal(rig.View.Min.Y, rig.BoxOf(last).Min.Y, 0.5f);
     }
+
+    [Fact]
+    public void The_scrollbar_shows_the_whole_list_and_moving_it_jumps_the_window()
+    {
+        using var rig = new ListRig(count: 1000);
+        var barObj = rig.List.SceneObject.CreateChild("Bar", layout: true);
+        var bar = barObj.AddComponent<Scrollbar>();
+        rig.List.verticalScrollbar = bar;
+        rig.List.RefillCells(0);
+        rig.Host.RunFrames(2, ListRig.Frame);
+
+        // 350 of 1000 rows of 100.
+        Assert.Equal(350f / 100000f, bar.Size, 0.0001f);
+        Assert.Equal(0f, bar.Value, 0.0001f);
+
+        bar.Value = 0.5f;
+        Assert.InRange(rig.List.itemTypeStart, 495, 500);
+        Assert.Equal(0.5f, rig.List.verticalNormalizedPosition, 0.001f);
+        rig.Host.RunFrame(ListRig.Frame);
+        Assert.Equal(0.5f, bar.Value, 0.001f);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(100, true)]
+    public void An_auto_hiding_scrollbar_shows_only_while_the_content_is_longer_than_the_view(int count, bool shown)
+    {
+        using var rig = new ListRig(count: count);
+        var bar = rig.List.SceneObject.CreateChild("Bar", layout: true).AddComponent<Scrollbar>();
+        rig.List.verticalScrollbar = bar;
+        rig.List.verticalScrollbarVisibility = ScrollbarVisibility.AutoHide;
+        rig.List.RefillCells(0);
+        rig.Host.RunFrames(3, ListRig.Frame);
+        Assert.Equal(shown, bar.SceneObject.ActiveSelf);
+    }
 }
