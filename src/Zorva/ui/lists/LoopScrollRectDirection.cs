@@ -1,0 +1,8 @@
+namespace Zorva;
+
+/// <summary>The axis a recycling list runs along.</summary>
+public enum LoopScrollRectDirection
+{
+    Vertical = 0,
+    Horizontal = 1,
+}
