@@ -82,7 +82,12 @@ public sealed class Main : Behaviour
         World.Screen.SleepTimeout = Screen.NeverSleep;
         // 10. Frame rate.
         World.Screen.TargetFrameRate = AppConst.GameFrameRate;
-        // 11. Stale-data check: ZVClear.Clear() > 0 obtains UIManager here and asks its root for "ShowErrorTips".
+        // 11. Stale-data check. A failed clearing would obtain UIManager here and ask its root for
+        // "ShowErrorTips"; until the UI manager is part of the framework it is only logged.
+        if (ZVClear.Clear() > 0)
+        {
+            Logger.LogError("The hot-update folder could not be cleared (ZVClear {0}); start-up goes on", ZVClear.Code);
+        }
         // 12. Packed-archive index.
         AwbManager.Instance.Startup();
         // 13. Resource loading.

@@ -14,7 +14,8 @@ public sealed class ZorvaWorld : IDisposable
 
     /// <param name="profile">The device the host presents; the desktop by default.</param>
     /// <param name="sharedFolder">Another world's folder, for a second run on the same files.</param>
-    public ZorvaWorld(DeviceProfile? profile = null, TempFolder? sharedFolder = null)
+    /// <param name="version">The application version the host reports.</param>
+    public ZorvaWorld(DeviceProfile? profile = null, TempFolder? sharedFolder = null, string version = "1.0.0")
     {
         ResetFrameworkState();
         Log = new LogCapture(level: 1, hookCallbacks: false);
@@ -24,7 +25,7 @@ public sealed class ZorvaWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(DataFolder, "StreamingAssets"));
         StartupScripts.Write(DataFolder);
         Directory.CreateDirectory(Temp.P("scenes"));
-        Host = new HeadlessHost(new WorldOptions { Profile = profile ?? DeviceProfile.Desktop, DataFolder = DataFolder });
+        Host = new HeadlessHost(new WorldOptions { Profile = profile ?? DeviceProfile.Desktop, DataFolder = DataFolder, Version = version });
         World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(RepoRoot(), "game/Assets/ZVAssets/Scenes")));
     }
 
