@@ -5,7 +5,7 @@ public sealed class ZVClearTests : IDisposable
 {
     private const string Version = "2.4.1";
 
-    private readonly ZorvaWorld zorva = new(version: Version);
+    private readonly ZorvaWorld zorva = new(version: Version, installed: false);
 
     public void Dispose() => zorva.Dispose();
 
@@ -151,7 +151,7 @@ public sealed class ZVClearTests : IDisposable
     [Fact]
     public void Android_reports_the_expansion_folder_without_changing_the_result()
     {
-        var android = new ZorvaWorld(Engine.DeviceProfile.Android, version: Version);
+        var android = new ZorvaWorld(Engine.DeviceProfile.Android, version: Version, installed: false);
         try
         {
             android.Start(Main.LaunchSceneName);
