@@ -84,6 +84,8 @@ public sealed class Main : Behaviour
         World.Screen.TargetFrameRate = AppConst.GameFrameRate;
         // 11. Stale-data check. A failed clearing would obtain UIManager here and ask its root for
         // "ShowErrorTips"; until the UI manager is part of the framework it is only logged.
+        // An update that an earlier run left half done is finished or undone before anything reads the folder.
+        ZVUpdateFolders.Recover();
         if (ZVClear.Clear() > 0)
         {
             Logger.LogError("The hot-update folder could not be cleared (ZVClear {0}); start-up goes on", ZVClear.Code);

@@ -57,4 +57,18 @@ public sealed record ZVLimits
 
     /// <summary>Largest file a download accepts (announced or received); a resumable download may raise its own.</summary>
     public long DownloadMaxBytes { get; init; } = 4L * 1024 * 1024 * 1024;
+
+    // Hot update
+
+    /// <summary>Bytes of a hot-update manifest (the signed envelope).</summary>
+    public int HotUpdateManifestMaxBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Files one hot-update manifest may list.</summary>
+    public int HotUpdateMaxFiles { get; init; } = 100_000;
+
+    /// <summary>Time limit of the manifest request of a hot update.</summary>
+    public TimeSpan HotUpdateRequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Time new content has after its restart to give its start mark before the next start rolls it back.</summary>
+    public TimeSpan HotUpdateStartTimeout { get; init; } = TimeSpan.FromSeconds(60);
 }
