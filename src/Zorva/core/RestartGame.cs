@@ -20,10 +20,17 @@ public sealed class RestartGame : Behaviour
 
     private static int restarts;
 
+    /// <summary>True from a restart's request until its new main script has run.</summary>
+    internal static bool InProgress { get; private set; }
+
     protected override void OnCreate() => Logger.Log("RestartGame Awake!!!");
 
     /// <summary>Starts the three-frame restart.</summary>
-    public void Restart(string name) => StartRoutine(Run(name));
+    public void Restart(string name)
+    {
+        InProgress = true;
+        StartRoutine(Run(name));
+    }
 
     /// <summary>The Lua line that sets the start parameter, the reason quoted so it stays one assignment.</summary>
     internal static string StartParamLine(string? name)
@@ -80,6 +87,22 @@ public sealed class RestartGame : Behaviour
 
     private IEnumerator Run(string name)
     {
+        try
+        {
+            foreach (var step in Steps(name))
+            {
+                yield return step;
+            }
+        }
+        finally
+        {
+            // Also when the routine is stopped with its object.
+            InProgress = false;
+        }
+    }
+
+    private IEnumerable<object?> Steps(string name)
+    {
         var paramLine = StartParamLine(name);
         Logger.Log("Restart ZVFramework");
         foreach (var (manager, restart) in RestartedManagers())
@@ -106,6 +129,7 @@ public sealed class RestartGame : Behaviour
         lua.StartHotfix();
         lua.SafeDoString(paramLine);
         lua.run();
+        InProgress = false;
         restarts++;
         Completed?.Invoke(restarts);
     }
