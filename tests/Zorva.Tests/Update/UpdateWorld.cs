@@ -30,7 +30,7 @@ public sealed class UpdateWorld : IDisposable
         ConfigManager.IsUseAssetBundle = true;
         served = "u" + Guid.NewGuid().ToString("N")[..8];
         Directory.CreateDirectory(Path.Combine(server.Server.Settings.UpdatesRoot, served));
-        if (shared is null)
+        if (!Directory.Exists(HotFolder))
         {
             // The installed content: its own main and a data file an update leaves alone.
             StartupScripts.WriteBundle(HotFolder, "main", Main("v4"));
@@ -76,15 +76,21 @@ public sealed class UpdateWorld : IDisposable
     }
 
     /// <summary>An update of new content: a new main bundle and an extra file; the archive and its manifest as the content builder writes them.</summary>
-    public (string Zip, string ManifestUrl) ServeUpdate(long version, string? mainSource = null, string minHost = "1.0.0", ECDsa? signWith = null, string name = "update")
+    public (string Zip, string ManifestUrl) ServeUpdate(long version, string? mainSource = null, string minHost = "1.0.0", ECDsa? signWith = null, string name = "update", string? hotfixSource = null)
     {
         var bundles = Path.Combine(Zorva.Temp.Root, "bundles-" + name);
         var bundle = StartupScripts.WriteBundle(bundles, "main", mainSource ?? Main("v" + version));
-        var zip = ServeArchive(name + ".zip",
-        [
+        var files = new List<(string, byte[])>
+        {
             (Path.GetFileName(bundle), File.ReadAllBytes(bundle)),
             ("ui/banner.txt", Encoding.UTF8.GetBytes("banner of content " + version)),
-        ]);
+        };
+        if (hotfixSource is not null)
+        {
+            var hotfix = StartupScripts.WriteBundle(bundles, "Hotfix/hotfixmain", hotfixSource);
+            files.Add((Path.GetFileName(hotfix), File.ReadAllBytes(hotfix)));
+        }
+        var zip = ServeArchive(name + ".zip", files);
         return (zip, SignManifest(zip, version, minHost, signWith, name));
     }
 
