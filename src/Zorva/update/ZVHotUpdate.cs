@@ -68,8 +68,8 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
     /// </summary>
     public static bool MarkStarted()
     {
-        var updater = Instance;
-        if (updater.trialVersion == 0)
+        // Without an updater in this run nothing was applied in it (a start after a swap rolls back first).
+        if (mInstance is not { IsDestroyed: false } updater || updater.trialVersion == 0)
         {
             return false;
         }

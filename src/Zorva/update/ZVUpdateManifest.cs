@@ -197,35 +197,3 @@ public sealed class ZVUpdateManifest
 
     public override string ToString() => Encoding.UTF8.GetString(JsonSerializer.SerializeToUtf8Bytes(this, ZVUpdateJson.Default.ZVUpdateManifest));
 }
-
-/// <summary>One file of an update: its path with "/" separators, its size and its SHA-256 in lower-case hex.</summary>
-public sealed class ZVUpdateFile
-{
-    [JsonPropertyName("path")]
-    public string Path { get; set; } = string.Empty;
-
-    [JsonPropertyName("size")]
-    public long Size { get; set; }
-
-    [JsonPropertyName("sha256")]
-    public string Sha256 { get; set; } = string.Empty;
-
-    internal bool IsWellFormed =>
-        !string.IsNullOrEmpty(Path) && Size >= 0 && Sha256 is { Length: 64 } && Sha256.All(Uri.IsHexDigit);
-}
-
-/// <summary>The signed form of a manifest as it is served.</summary>
-public sealed class ZVUpdateEnvelope
-{
-    [JsonPropertyName("payload")]
-    public string Payload { get; set; } = string.Empty;
-
-    [JsonPropertyName("signature")]
-    public string Signature { get; set; } = string.Empty;
-}
-
-[JsonSerializable(typeof(ZVUpdateManifest))]
-[JsonSerializable(typeof(ZVUpdateEnvelope))]
-[JsonSerializable(typeof(ZVUpdateState))]
-[JsonSourceGenerationOptions(WriteIndented = false)]
-internal sealed partial class ZVUpdateJson : JsonSerializerContext;

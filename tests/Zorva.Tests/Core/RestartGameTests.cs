@@ -15,6 +15,16 @@ public sealed class RestartGameTests : IDisposable
         """;
 
     private readonly ZorvaWorld zorva = new();
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public RestartGameTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        this.output = output;
+    }
+
+    /// <summary>Restarts of the soak: 20 in the test run; the long run sets ZORVA_SOAK_RESTARTS (tools/soak-restart-and-update.sh).</summary>
+    private static int SoakRestarts =>
+        int.TryParse(Environment.GetEnvironmentVariable("ZORVA_SOAK_RESTARTS"), out var n) && n >= 20 ? n : 20;
 
     public void Dispose() => zorva.Dispose();
 
@@ -138,11 +148,12 @@ public sealed class RestartGameTests : IDisposable
     }
 
     [Fact]
-    public void Twenty_restarts_in_one_process_keep_memory_threads_and_handles_flat_and_silence_old_environments()
+    public void Repeated_soft_restarts_in_one_process_keep_memory_threads_and_handles_flat_and_silence_old_environments()
     {
         StartWithMain(bundles: true);
         var samples = new List<(long Managed, long Lua, int Threads, int Handles)>();
-        for (var i = 1; i <= 20; i++)
+        var count = SoakRestarts;
+        for (var i = 1; i <= count; i++)
         {
             zorva.Log.Clear();
             RestartFromLua("'r" + i + "'");
@@ -157,9 +168,14 @@ public sealed class RestartGameTests : IDisposable
             LuaManager.CurrentEnv!.FullCollect();
             using var process = Process.GetCurrentProcess();
             samples.Add((GC.GetTotalMemory(true), LuaManager.CurrentEnv.MemoryInUse, process.Threads.Count, process.HandleCount));
+            if (i is 1 or 5 or 20 or 100 or 1000 || i == count)
+            {
+                var (m, l, t, h) = samples[^1];
+                output.WriteLine($"restart {i}: managed {m} B, Lua {l} B, threads {t}, handles {h}");
+            }
         }
         var (m5, l5, t5, h5) = samples[4];
-        var (m20, l20, t20, h20) = samples[19];
+        var (m20, l20, t20, h20) = samples[^1];
         // Tests of other collections run beside this one, so the process-wide figures get some slack;
         // a leak per restart would show fifteen times over.
         Assert.InRange(l20, 0, l5 + (l5 / 20));

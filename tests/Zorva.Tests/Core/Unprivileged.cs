@@ -16,7 +16,7 @@ public static class Unprivileged
     /// <summary>Makes <paramref name="folder"/> (and the folders above it) reachable and writeable for the ordinary user.</summary>
     public static void OpenTo(string folder, string root)
     {
-        if (!IsRoot)
+        if (!IsRoot || !OperatingSystem.IsLinux())
         {
             return;
         }

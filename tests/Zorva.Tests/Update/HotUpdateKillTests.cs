@@ -37,18 +37,22 @@ public sealed class HotUpdateKillTests : IClassFixture<HttpServerFixture>, IDisp
         temp.Dispose();
     }
 
+    /// <summary>Runs of the test: 5 in the test run; the long run sets ZORVA_SOAK_KILLS (tools/soak-restart-and-update.sh).</summary>
+    private static int KillRunCount =>
+        int.TryParse(Environment.GetEnvironmentVariable("ZORVA_SOAK_KILLS"), out var n) && n >= 5 ? n : 5;
+
     private string DataFolder => temp.P("game/Assets");
 
     private string Hot => temp.P("game/files/0");
 
     [Fact]
-    public async Task Five_players_killed_at_random_moments_leave_the_old_or_the_new_content_complete()
+    public async Task Players_killed_at_random_moments_leave_the_old_or_the_new_content_complete()
     {
         KillRuns.Prepare(RepoAssets(), DataFolder, key);
         var (manifestUrl, newFiles) = ServeUpdate();
         var random = new Random(2405);
         var outcomes = new List<string>();
-        for (var run = 0; run < 5; run++)
+        for (var run = 0; run < KillRunCount; run++)
         {
             var old = KillRuns.InstallOldContent(Hot, temp.P("game/files"));
             var expectedNew = new SortedDictionary<string, string>(old, StringComparer.Ordinal);
@@ -75,6 +79,7 @@ public sealed class HotUpdateKillTests : IClassFixture<HttpServerFixture>, IDisp
             Assert.Equal(ZVUpdateState.Idle, ZVUpdateFolders.ReadState().Phase);
         }
         output.WriteLine(string.Join("\n", outcomes));
+        output.WriteLine($"{outcomes.Count} runs: {outcomes.Count(o => o.EndsWith(": old", StringComparison.Ordinal))} old, {outcomes.Count(o => o.EndsWith(": new", StringComparison.Ordinal))} new, no mix");
         // The runs are meant to land in the middle of things, not after the child is done.
         Assert.DoesNotContain(outcomes, o => o.Contains("finished first", StringComparison.Ordinal));
     }

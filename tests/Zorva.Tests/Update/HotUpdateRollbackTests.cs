@@ -39,7 +39,7 @@ public sealed class HotUpdateRollbackTests : IClassFixture<HttpServerFixture>, I
             {
                 "main raises an error before its mark" => first.ServeUpdate(6, "error('main of the new content is broken')"),
                 "hot-fix raises an error and main marks" => first.ServeUpdate(6, hotfixSource: FailingHotfix),
-                "no start mark within the time-out" => first.ServeUpdate(6, UpdateWorld.Main("v6", markStarted: false)),
+                "no start mark within the time-out" => first.ServeUpdate(6, UpdateWorld.MainScript("v6", markStarted: false)),
                 _ => first.ServeUpdate(6),
             };
             first.ApplyAndWait(url);

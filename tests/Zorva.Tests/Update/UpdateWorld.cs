@@ -33,7 +33,7 @@ public sealed class UpdateWorld : IDisposable
         if (!Directory.Exists(HotFolder))
         {
             // The installed content: its own main and a data file an update leaves alone.
-            StartupScripts.WriteBundle(HotFolder, "main", Main("v4"));
+            StartupScripts.WriteBundle(HotFolder, "main", MainScript("v4"));
             File.WriteAllText(Path.Combine(HotFolder, "keep.bytes"), "installed data");
             File.WriteAllText(Path.Combine(HotFolder, ZVUpdateFolders.ContentVersionFile), InstalledVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
@@ -53,7 +53,7 @@ public sealed class UpdateWorld : IDisposable
     public string HotFolder => Path.Combine(Zorva.FilesFolder, "0");
 
     /// <summary>A main script that names its content, marks the start when asked, and ticks under its name.</summary>
-    public static string Main(string name, bool markStarted = true) => $$"""
+    public static string MainScript(string name, bool markStarted = true) => $$"""
         Zorva.ForLua.ConsolePrint('main {{name}} ' .. tostring(LUA_GAMESTART_PARAM))
         {{(markStarted ? "Zorva.ZVHotUpdate.MarkStarted()" : string.Empty)}}
         return true
@@ -79,7 +79,7 @@ public sealed class UpdateWorld : IDisposable
     public (string Zip, string ManifestUrl) ServeUpdate(long version, string? mainSource = null, string minHost = "1.0.0", ECDsa? signWith = null, string name = "update", string? hotfixSource = null)
     {
         var bundles = Path.Combine(Zorva.Temp.Root, "bundles-" + name);
-        var bundle = StartupScripts.WriteBundle(bundles, "main", mainSource ?? Main("v" + version));
+        var bundle = StartupScripts.WriteBundle(bundles, "main", mainSource ?? MainScript("v" + version));
         var files = new List<(string, byte[])>
         {
             (Path.GetFileName(bundle), File.ReadAllBytes(bundle)),
