@@ -58,7 +58,7 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
         }
         updater.callback?.Dispose();
         updater.callback = callback;
-        updater.running = updater.StartRoutine(updater.Run(manifestUrl ?? string.Empty));
+        updater.running = updater.StartRoutine(updater.Guarded(updater.Run(manifestUrl ?? string.Empty)));
         return true;
     }
 
@@ -127,15 +127,51 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
         Dispose();
     }
 
+    /// <summary>Runs the steps; anything they did not foresee ends the update with a refusal, never in the frame loop.</summary>
+    private IEnumerator Guarded(IEnumerator steps)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!steps.MoveNext())
+                {
+                    yield break;
+                }
+                current = steps.Current;
+            }
+            catch (Exception e)
+            {
+                Abandon("an unexpected failure: " + e.GetType().Name + ": " + e.Message);
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
     private IEnumerator Run(string manifestUrl)
     {
         var limits = ZVApplication.Options.Limits;
+        if (!Uri.TryCreate(manifestUrl, UriKind.Absolute, out var manifestUri) || (manifestUri.Scheme != Uri.UriSchemeHttp && manifestUri.Scheme != Uri.UriSchemeHttps))
+        {
+            Refuse("the manifest address '" + manifestUrl + "' is not an http or https URL");
+            yield break;
+        }
 
-        // The manifest.
+        // The manifest. A restart that drops the request must not leave the update waiting for ever.
         int? answerStatus = null;
         var answer = string.Empty;
-        ZVHttpClient.HttpGet(manifestUrl, (s, text) => { answerStatus = s; answer = text ?? string.Empty; }, (int)Math.Ceiling(limits.HotUpdateRequestTimeout.TotalSeconds), null, null);
-        yield return new WaitUntil(() => answerStatus is not null);
+        var timeout = limits.HotUpdateRequestTimeout;
+        // Wall-clock time: a headless host's frames can run far ahead of the network.
+        var giveUpAt = Environment.TickCount64 + (long)timeout.TotalMilliseconds + 1000;
+        ZVHttpClient.HttpGet(manifestUrl, (s, text) => { answerStatus = s; answer = text ?? string.Empty; }, (int)Math.Ceiling(timeout.TotalSeconds), null, null);
+        yield return new WaitUntil(() => answerStatus is not null || Environment.TickCount64 > giveUpAt);
+        if (answerStatus is null)
+        {
+            Refuse("the manifest " + manifestUrl + " did not arrive within HotUpdateRequestTimeout (" + timeout + ")");
+            yield break;
+        }
         if (answerStatus != 1)
         {
             Refuse("the manifest " + manifestUrl + " could not be fetched: " + answer);
@@ -190,7 +226,7 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
 
         // The archive, resumed from what an earlier attempt left.
         var archive = Path.Combine(ZVUpdateFolders.Downloads, manifest.Archive.Path).Replace('\\', '/');
-        var archiveUrl = new Uri(new Uri(manifestUrl), manifest.Archive.Path).AbsoluteUri;
+        var archiveUrl = new Uri(manifestUri, Uri.EscapeDataString(manifest.Archive.Path)).AbsoluteUri;
         if (File.Exists(archive) && new FileInfo(archive).Length > manifest.Archive.Size)
         {
             File.Delete(archive);
@@ -216,7 +252,13 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
         }
         downloader.maxSize = manifest.Archive.Size;
         downloader.StartDownLoad();
-        yield return new WaitUntil(() => downloaded is not null);
+        // A restart destroys downloaders without a report; that ends the update too.
+        yield return new WaitUntil(() => downloaded is not null || downloader.IsDestroyed);
+        if (downloaded is null)
+        {
+            Refuse(string.Format(CultureInfo.InvariantCulture, "the archive download was stopped at {0} of {1} bytes (a restart); applying again resumes it", received, manifest.Archive.Size));
+            yield break;
+        }
         if (downloaded != 1)
         {
             Refuse(string.Format(CultureInfo.InvariantCulture, "the archive download ended with {0} at {1} of {2} bytes; applying again resumes it", downloaded, received, manifest.Archive.Size));
@@ -275,10 +317,10 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
         foreach (var file in manifest.Files)
         {
             var path = ZVUpdateFolders.Inside(staging, file.Path);
-            if (path is null || !File.Exists(path) || new FileInfo(path).Length != file.Size ||
-                !string.Equals(ZVUpdateManifest.Sha256Of(path), file.Sha256, StringComparison.OrdinalIgnoreCase))
+            if (path is null || !Attempt(() => File.Exists(path) && new FileInfo(path).Length == file.Size &&
+                    string.Equals(ZVUpdateManifest.Sha256Of(path), file.Sha256, StringComparison.OrdinalIgnoreCase), out var matches, out error) || !matches)
             {
-                Abandon("the unpacked file " + file.Path + " is missing or does not match the manifest");
+                Abandon("the unpacked file " + file.Path + " is missing or does not match the manifest" + (error.Length > 0 ? ": " + error : string.Empty));
                 yield break;
             }
         }

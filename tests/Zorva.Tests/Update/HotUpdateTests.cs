@@ -62,6 +62,7 @@ public sealed class HotUpdateTests : IClassFixture<HttpServerFixture>, IDisposab
         { "file missing from the archive", "is missing or does not match the manifest" },
         { "file the manifest does not list", "which the manifest does not list" },
         { "update that deletes files", "would delete files (keep.bytes)" },
+        { "address that is not http", "is not an http or https URL" },
     };
 
     [Theory]
@@ -143,6 +144,8 @@ public sealed class HotUpdateTests : IClassFixture<HttpServerFixture>, IDisposab
                 // Signed again with the new archive's hash, so the per-file checks are what refuses it.
                 return ResignWithArchiveHash(url, zip);
             }
+            case "address that is not http":
+                return "file:///etc/passwd";
             case "update that deletes files":
             {
                 var (zip, url) = world.ServeUpdate(8);
@@ -187,7 +190,7 @@ public sealed class HotUpdateTests : IClassFixture<HttpServerFixture>, IDisposab
     [Fact]
     public void A_download_dropped_at_40_percent_resumes_on_the_next_attempt_to_the_same_archive()
     {
-        var (zip, url) = world.ServeUpdate(9);
+        var (zip, url) = world.ServeUpdate(9, extraBytes: 400_000);
         var size = new FileInfo(zip).Length;
         var partial = Path.Combine(ZVUpdateFolders.Downloads, Path.GetFileName(zip));
         var before = UpdateWorld.Snapshot(Hot);
@@ -199,15 +202,44 @@ public sealed class HotUpdateTests : IClassFixture<HttpServerFixture>, IDisposab
         Assert.True(world.RunUntil(() => !ZVHotUpdate.IsBusy));
 
         Assert.Contains(world.Refusals(), r => r.Contains("applying again resumes it", StringComparison.Ordinal));
-        Assert.Equal(size * 4 / 10, new FileInfo(partial).Length);
-        Assert.Equal(File.ReadAllBytes(zip)[..(int)(size * 4 / 10)], File.ReadAllBytes(partial));
+        // What arrived before the drop stays on disk: a true start of the archive, at most 40 % of it.
+        var kept = File.ReadAllBytes(partial);
+        Assert.InRange(kept.Length, 1, size * 4 / 10);
+        Assert.Equal(File.ReadAllBytes(zip)[..kept.Length], kept);
         Assert.Equal(before, UpdateWorld.Snapshot(Hot));
 
         world.ApplyAndWait(url);
 
         Assert.Contains(world.Messages(), m => m.StartsWith("main v9", StringComparison.Ordinal));
         Assert.Equal(9, ZVHotUpdate.ContentVersion);
+        Assert.Equal($"bytes={kept.Length}-{size}", server.Server.LastRange);
         Assert.Single(world.Refusals());
+    }
+
+    [Fact]
+    public void A_restart_in_the_middle_of_the_download_ends_the_update_with_one_line_instead_of_leaving_it_waiting()
+    {
+        var (zip, url) = world.ServeUpdate(11);
+        var before = UpdateWorld.Snapshot(Hot);
+        Assert.True(LuaManager.CurrentEnv!.DoString("accepted = false; Zorva.ZVHotUpdate.Apply('" + url + "', function(s) if s == 0 then accepted = true end end)").Success);
+        Assert.True(world.RunUntil(() => LuaManager.CurrentEnv.GetGlobal<bool>("accepted")));
+        server.Server.HoldNextDownload(new FileInfo(zip).Length / 2);
+        try
+        {
+            Assert.True(world.RunUntil(() => File.Exists(Path.Combine(ZVUpdateFolders.Downloads, "update.zip")) &&
+                                             new FileInfo(Path.Combine(ZVUpdateFolders.Downloads, "update.zip")).Length > 0));
+            Assert.True(LuaManager.CurrentEnv!.DoString("Zorva.ForLua.restartGame('elsewhere')").Success);
+            Assert.True(world.RunUntil(() => !ZVHotUpdate.IsBusy && !RestartGame.InProgress));
+        }
+        finally
+        {
+            server.Server.ReleaseHeld();
+        }
+
+        var refusal = Assert.Single(world.Refusals());
+        Assert.Contains("the archive download was stopped", refusal, StringComparison.Ordinal);
+        Assert.Equal(before, UpdateWorld.Snapshot(Hot));
+        Assert.Contains("main v4 elsewhere", world.Messages());
     }
 
     [Fact]

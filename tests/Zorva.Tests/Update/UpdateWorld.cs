@@ -76,7 +76,7 @@ public sealed class UpdateWorld : IDisposable
     }
 
     /// <summary>An update of new content: a new main bundle and an extra file; the archive and its manifest as the content builder writes them.</summary>
-    public (string Zip, string ManifestUrl) ServeUpdate(long version, string? mainSource = null, string minHost = "1.0.0", ECDsa? signWith = null, string name = "update", string? hotfixSource = null)
+    public (string Zip, string ManifestUrl) ServeUpdate(long version, string? mainSource = null, string minHost = "1.0.0", ECDsa? signWith = null, string name = "update", string? hotfixSource = null, int extraBytes = 0)
     {
         var bundles = Path.Combine(Zorva.Temp.Root, "bundles-" + name);
         var bundle = StartupScripts.WriteBundle(bundles, "main", mainSource ?? MainScript("v" + version));
@@ -85,6 +85,12 @@ public sealed class UpdateWorld : IDisposable
             (Path.GetFileName(bundle), File.ReadAllBytes(bundle)),
             ("ui/banner.txt", Encoding.UTF8.GetBytes("banner of content " + version)),
         };
+        if (extraBytes > 0)
+        {
+            var noise = new byte[extraBytes];
+            new Random((int)version).NextBytes(noise);
+            files.Add(("data/noise.bytes", noise));
+        }
         if (hotfixSource is not null)
         {
             var hotfix = StartupScripts.WriteBundle(bundles, "Hotfix/hotfixmain", hotfixSource);
