@@ -56,8 +56,13 @@ public class HotUpdateApplyBenchmarks
         Directory.CreateDirectory(Path.Combine(assets, "Lua", "Hotfix"));
         File.WriteAllText(Path.Combine(assets, "Lua", "Hotfix", "hotfixmain.lua"), "hotfixmain = { start = function() end, stop = function() end }\nreturn hotfixmain\n");
         File.WriteAllText(Path.Combine(assets, "Lua", "main.lua"), "Zorva.ZVHotUpdate.MarkStarted()\nreturn true\n");
-        Directory.CreateDirectory(Path.Combine(assets, "ZVAssets", "Scenes"));
-        File.WriteAllText(Path.Combine(assets, "ZVAssets", "Scenes", "LaunchScene.scene"), """{ "name": "LaunchScene", "objects": [] }""");
+        // The demo's scenes: "LaunchScene" carries the start-up.
+        var scenes = Path.Combine(assets, "ZVAssets", "Scenes");
+        Directory.CreateDirectory(scenes);
+        foreach (var scene in Directory.GetFiles(Path.Combine(RepoAssets(), "ZVAssets", "Scenes")))
+        {
+            File.Copy(scene, Path.Combine(scenes, Path.GetFileName(scene)));
+        }
         Logger.SetLogLevel(0);
         ConfigManager.IsUseAssetBundle = false;
         host = new HeadlessHost(new WorldOptions { DataFolder = assets });
@@ -107,6 +112,18 @@ public class HotUpdateApplyBenchmarks
             throw new InvalidOperationException("the update was not applied");
         }
         return frames;
+    }
+
+    private static string RepoAssets([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var dir = Path.GetDirectoryName(source); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "Zorva.slnx")))
+            {
+                return Path.Combine(dir, "game", "Assets");
+            }
+        }
+        throw new InvalidOperationException("repository root not found from " + source);
     }
 
     [GlobalCleanup]
