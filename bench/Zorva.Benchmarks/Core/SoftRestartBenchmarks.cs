@@ -42,6 +42,7 @@ public class SoftRestartBenchmarks
         }
         if (host.World.ActiveScene.Name != "MainScene")
         {
+            Cleanup();
             throw new InvalidOperationException("the demo did not reach its main scene");
         }
         Logger.SetLogCallback(null, null);
