@@ -151,6 +151,35 @@ public sealed class RestartGameTests : IDisposable
     public void Repeated_soft_restarts_in_one_process_keep_memory_threads_and_handles_flat_and_silence_old_environments()
     {
         StartWithMain(bundles: true);
+        // An open TCP connection to a loopback peer: a restart keeps it, and it must not multiply.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var accepted = listener.AcceptTcpClientAsync();
+        Lua("Zorva.NetworkManager.Connect('127.0.0.1', " + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + ", nil, nil, nil)");
+        var clock = Stopwatch.StartNew();
+        while (NetworkManager.TcpClient.Status != ZVSocketConst.ZVSocketState.Connected && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            zorva.Host.RunFrame();
+            NetworkManager.TcpClient.WaitForActivity(TimeSpan.FromMilliseconds(50));
+        }
+        Assert.Equal(ZVSocketConst.ZVSocketState.Connected, NetworkManager.TcpClient.Status);
+        Assert.True(accepted.Wait(TimeSpan.FromSeconds(20)));
+        using var peer = accepted.Result;
+        try
+        {
+            Soak();
+            Assert.Equal(ZVSocketConst.ZVSocketState.Connected, NetworkManager.TcpClient.Status);
+            Assert.True(peer.Connected);
+        }
+        finally
+        {
+            NetworkManager.Close();
+            NetworkManager.TcpClient.StopConnect();
+        }
+    }
+
+    private void Soak()
+    {
         var samples = new List<(long Managed, long Lua, int Threads, int Handles)>();
         var count = SoakRestarts;
         for (var i = 1; i <= count; i++)
