@@ -5,6 +5,8 @@ namespace Zorva.ContentBuilder;
 /// <code>
 /// build  --content DIR --out DIR [--awb [PATH]] [--force]
 /// update --build DIR --previous DIR|FILE --zip FILE [--awb]
+///        [--sign-key FILE --content-version N --min-host VERSION [--manifest FILE]]
+/// keygen --private FILE --public FILE
 /// </code>
 /// Exit codes: 0 done, 1 bad content (the message names the file), 2 bad command line.
 /// </summary>
@@ -12,7 +14,9 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Zorva.ContentBuilder build --content DIR --out DIR [--awb [PATH]] [--force]\n" +
-        "       Zorva.ContentBuilder update --build DIR --previous DIR|FILE --zip FILE [--awb]";
+        "       Zorva.ContentBuilder update --build DIR --previous DIR|FILE --zip FILE [--awb]\n" +
+        "              [--sign-key FILE --content-version N --min-host VERSION [--manifest FILE]]\n" +
+        "       Zorva.ContentBuilder keygen --private FILE --public FILE";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -43,6 +47,10 @@ public static class CommandLine
                     output.WriteLine(result.ZipPath is null
                         ? "no bundle changed; no update archive written"
                         : $"{result.ZipPath}: {result.Included.Count} bundles ({string.Join(", ", result.Included)})");
+                    return result.ZipPath is null ? 0 : SignUpdate(result.ZipPath, options, output, error);
+                case "keygen" when options.TryGetValue("private", out var privateKey) && options.TryGetValue("public", out var publicKey):
+                    UpdateManifestWriter.GenerateKey(privateKey!, publicKey!);
+                    output.WriteLine($"key pair written: private {privateKey} (keep it out of the repository and the logs), public {publicKey}");
                     return 0;
                 default:
                     error.WriteLine($"unknown command or missing options: {args[0]}");
@@ -60,6 +68,30 @@ public static class CommandLine
             error.WriteLine("error: " + e.Message);
             return 1;
         }
+    }
+
+    private static int SignUpdate(string zip, Dictionary<string, string?> options, TextWriter output, TextWriter error)
+    {
+        if (!options.TryGetValue("sign-key", out var keyPath))
+        {
+            if (options.ContainsKey("content-version") || options.ContainsKey("min-host") || options.ContainsKey("manifest"))
+            {
+                error.WriteLine("--content-version, --min-host and --manifest need --sign-key");
+                return 2;
+            }
+            return 0;
+        }
+        if (!options.TryGetValue("content-version", out var versionText) || !long.TryParse(versionText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version)
+            || !options.TryGetValue("min-host", out var minHost))
+        {
+            error.WriteLine("--sign-key needs --content-version N (a whole number) and --min-host VERSION");
+            return 2;
+        }
+        var manifest = options.GetValueOrDefault("manifest") ?? Path.ChangeExtension(zip, ".manifest");
+        using var key = UpdateManifestWriter.ReadPrivateKey(keyPath!);
+        var files = UpdateManifestWriter.Write(zip, manifest, key, version, minHost!);
+        output.WriteLine($"{manifest}: content {version}, host {minHost} or later, {files.Count} files, signed");
+        return 0;
     }
 
     private static int RunBuild(string content, string outFolder, Dictionary<string, string?> options, TextWriter output, TextWriter error)
@@ -84,7 +116,7 @@ public static class CommandLine
     {
         options = new Dictionary<string, string?>(StringComparer.Ordinal);
         problem = string.Empty;
-        string[] valued = ["content", "out", "build", "previous", "zip"];
+        string[] valued = ["content", "out", "build", "previous", "zip", "sign-key", "content-version", "min-host", "manifest", "private", "public"];
         string[] flags = ["force"];
         for (var i = 0; i < args.Length; i++)
         {

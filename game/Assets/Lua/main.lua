@@ -6,6 +6,7 @@ local SceneManager = Zorva.SceneManager
 local LaunchView = require("Game.Launch.LaunchView")
 local UIScreens = require("Game.UI.UIScreens")
 local NetLoading = require("Game.Common.NetLoading")
+local UpdateFlow = require("Game.Launch.UpdateFlow")
 
 local STATUS_NAMES = {
     [1] = "startload", [2] = "bundle opened", [3] = "bundle failed", [4] = "loading",
@@ -63,9 +64,25 @@ end
 ForLua.ConsolePrint("main start: Zorva " .. ForLua.zvversion()
     .. (LUA_GAMESTART_PARAM and (", restarted for " .. LUA_GAMESTART_PARAM) or ""))
 ForLua.startLuaLooper()
+-- This content started: after a hot update, without this mark the next start rolls it back.
+Zorva.ZVHotUpdate.MarkStarted()
+
+local function openLobby()
+    SceneManager.Instance:ChangeScene("MainScene", "", Game.launch and LaunchView.HOLD_SECONDS or 0)
+end
 
 if SceneManager.Instance.CurScene ~= "MainScene" then
     -- The launch screen stays up a moment before the lobby loads (the framework waits in real time).
     Game.launch = LaunchView.open()
-    SceneManager.Instance:ChangeScene("MainScene", "", Game.launch and LaunchView.HOLD_SECONDS or 0)
+    local checking = UpdateFlow.start(function(text, fraction)
+        if Game.launch then
+            Game.launch:showUpdate(text, fraction)
+        end
+    end, function(reason)
+        ForLua.ConsolePrint("update check: " .. reason)
+        openLobby()
+    end)
+    if not checking then
+        openLobby()
+    end
 end

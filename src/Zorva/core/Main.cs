@@ -85,7 +85,15 @@ public sealed class Main : Behaviour
         World.Screen.SleepTimeout = Screen.NeverSleep;
         // 10. Frame rate.
         World.Screen.TargetFrameRate = AppConst.GameFrameRate;
-        // 11. Stale-data check: ZVClear.Clear() > 0 obtains UIManager here and asks its root for "ShowErrorTips".
+        // 11. Stale-data check: a failed clearing obtains UIManager here (earlier than step 19) and
+        // asks its root for "ShowErrorTips". An update that an earlier run left half done is
+        // finished or undone before anything reads the folder.
+        ZVUpdateFolders.Recover();
+        if (ZVClear.Clear() > 0)
+        {
+            Logger.LogError("The hot-update folder could not be cleared (ZVClear {0}); start-up goes on", ZVClear.Code);
+            UIManager.Instance.UIRoot?.SceneObject.SendMessage("ShowErrorTips");
+        }
         // 12. Packed-archive index.
         AwbManager.Instance.Startup();
         // 13. Resource loading.

@@ -20,6 +20,15 @@ public sealed record ZVHostOptions
     /// <summary>The framework's bounds on outside input.</summary>
     public ZVLimits Limits { get; init; } = ZVLimits.Default;
 
+    /// <summary>Name of the update-key file in the built-in data folder, used when <see cref="UpdatePublicKey"/> is not set.</summary>
+    public const string UpdateKeyFileName = "update-key.pem";
+
+    /// <summary>
+    /// The public ECDSA P-256 key (PEM) that hot-update manifests must be signed for; when unset, the
+    /// built-in data folder's "update-key.pem" shipped with the game. Downloaded content never supplies it.
+    /// </summary>
+    public string? UpdatePublicKey { get; init; }
+
     /// <summary>Ends the host with an exit code; the plug-in's "Exit" calls it. Default: end the process.</summary>
     public Action<int> Exit { get; init; } = Environment.Exit;
 }

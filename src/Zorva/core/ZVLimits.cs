@@ -71,4 +71,18 @@ public sealed record ZVLimits
 
     /// <summary>Log lines a crash report carries from before the crash.</summary>
     public int CrashReportLogLines { get; init; } = 50;
+
+    // Hot update
+
+    /// <summary>Bytes of a hot-update manifest (the signed envelope).</summary>
+    public int HotUpdateManifestMaxBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Files one hot-update manifest may list.</summary>
+    public int HotUpdateMaxFiles { get; init; } = 100_000;
+
+    /// <summary>Time limit of the manifest request of a hot update.</summary>
+    public TimeSpan HotUpdateRequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Time new content has after its restart to give its start mark before the next start rolls it back.</summary>
+    public TimeSpan HotUpdateStartTimeout { get; init; } = TimeSpan.FromSeconds(60);
 }

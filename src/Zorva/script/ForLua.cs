@@ -65,6 +65,21 @@ public static class ForLua
     /// <summary>The layer report of <see cref="ProfilerLayer"/>, written to the log folder and returned.</summary>
     public static string profilerLayer(Zorva.Engine.Component layer) => ProfilerLayer.Profiler(layer);
 
+    /// <summary>Starts the soft restart: managers, a fresh Lua environment, the hot-fix and main scripts again.</summary>
+    public static void restartGame(string name)
+    {
+        Logger.Log("restart game");
+        var world = ZVApplication.World;
+        var obj = world.Find(RestartGame.ObjectName);
+        var restarter = obj?.GetComponent<RestartGame>();
+        if (restarter is null)
+        {
+            obj ??= world.CreateObject(RestartGame.ObjectName);
+            restarter = obj.AddComponent<RestartGame>();
+        }
+        restarter.Restart(name ?? string.Empty);
+    }
+
     /// <summary>Binds the per-frame forwarder and the event bridge to the current environment.</summary>
     public static void startLuaLooper()
     {

@@ -14,7 +14,12 @@ public sealed class ZorvaWorld : IDisposable
 
     /// <param name="profile">The device the host presents; the desktop by default.</param>
     /// <param name="sharedFolder">Another world's folder, for a second run on the same files.</param>
-    public ZorvaWorld(DeviceProfile? profile = null, TempFolder? sharedFolder = null)
+    /// <param name="version">The application version the host reports.</param>
+    /// <param name="installed">
+    /// The version record of an earlier run is in place, so the start-up's stale-data check keeps
+    /// the hot-update files a test puts there; false for a first start after installation.
+    /// </param>
+    public ZorvaWorld(DeviceProfile? profile = null, TempFolder? sharedFolder = null, string version = "1.0.0", bool installed = true)
     {
         ResetFrameworkState();
         Log = new LogCapture(level: 1, hookCallbacks: false);
@@ -24,8 +29,14 @@ public sealed class ZorvaWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(DataFolder, "StreamingAssets"));
         StartupScripts.Write(DataFolder);
         Directory.CreateDirectory(Temp.P("scenes"));
-        Host = new HeadlessHost(new WorldOptions { Profile = profile ?? DeviceProfile.Desktop, DataFolder = DataFolder });
+        Host = new HeadlessHost(new WorldOptions { Profile = profile ?? DeviceProfile.Desktop, DataFolder = DataFolder, Version = version });
         World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(RepoRoot(), "game/Assets/ZVAssets/Scenes")));
+        if (installed)
+        {
+            var root = ZVPathRules.WriteableRoot(World.App, static () => { });
+            Directory.CreateDirectory(root);
+            File.WriteAllText(Path.Combine(root, ".verison"), version);
+        }
     }
 
     public TempFolder Temp { get; }

@@ -1,6 +1,7 @@
 -- The launch screen: authored in "LaunchScene", filled in by the main script while start-up
--- runs. The bar's first half is the time the screen stays up before the switch (the version
--- check will take its place), its second half the loading of the lobby scene.
+-- runs. The bar shows the update check while there is one (Game.Launch.UpdateFlow); otherwise its
+-- first half is the time the screen stays up before the switch, its second half the loading of
+-- the lobby scene.
 local UIBindUtil = require("Game.Common.UIBindUtil")
 
 local LaunchView = {}
@@ -41,8 +42,24 @@ function LaunchView:sceneEvent(sceneName, status, progress)
     end
 end
 
+-- The update check's line and bar, shown until the lobby starts loading.
+function LaunchView:showUpdate(text, fraction)
+    self.updateText = text
+    self.updateFraction = fraction
+    self:refresh()
+end
+
 function LaunchView:refresh()
     local w = self.widgets
+    if self.updateText and not self.loadingScene then
+        if w.progress then
+            w.progress.FillAmount = self.updateFraction or 0
+        end
+        if w.status then
+            w.status.Content = self.updateText
+        end
+        return
+    end
     local fraction = 0.5 * self.shown / LaunchView.HOLD_SECONDS + 0.5 * math.min(self.loading, 1)
     if w.progress then
         w.progress.FillAmount = fraction
