@@ -19,23 +19,31 @@ internal sealed class VideoFrameExchange : IDisposable
     /// <summary>Called on the decoder's thread after each handed-over picture.</summary>
     public Action? Published { get; set; }
 
+    /// <summary>Visible picture width; the decoder's buffer may be wider.</summary>
     public int Width { get; private set; }
 
+    /// <summary>Visible picture height; the decoder's buffer may be taller.</summary>
     public int Height { get; private set; }
 
     public int ByteCount => Width * Height * 4;
 
+    private int bufferWidth;
+
     /// <summary>Frames handed over since the last <see cref="Allocate"/>.</summary>
     public long FramesDelivered { get; private set; }
 
-    /// <summary>Makes the two buffers for a picture of that size (decoder thread, once per format).</summary>
-    public void Allocate(int width, int height)
+    /// <summary>
+    /// Makes the two buffers for pictures of the decoder's buffer size, of which the top-left
+    /// visible part is handed over (decoder thread, once per format).
+    /// </summary>
+    public void Allocate(int width, int height, int visibleWidth, int visibleHeight)
     {
         lock (gate)
         {
             FreeBuffers();
-            Width = width;
-            Height = height;
+            bufferWidth = width;
+            Width = Math.Clamp(visibleWidth, 1, width);
+            Height = Math.Clamp(visibleHeight, 1, height);
             var bytes = checked(width * height * 4);
             writing = Marshal.AllocHGlobal(bytes);
             pending = Marshal.AllocHGlobal(bytes);
@@ -81,7 +89,18 @@ internal sealed class VideoFrameExchange : IDisposable
             {
                 return false;
             }
-            Marshal.Copy(pending, rgba, 0, rgba.Length);
+            if (bufferWidth == Width)
+            {
+                Marshal.Copy(pending, rgba, 0, rgba.Length);
+            }
+            else
+            {
+                var row = Width * 4;
+                for (var y = 0; y < Height; y++)
+                {
+                    Marshal.Copy(pending + (y * bufferWidth * 4), rgba, y * row, row);
+                }
+            }
             hasFrame = false;
             return true;
         }
@@ -114,5 +133,6 @@ internal sealed class VideoFrameExchange : IDisposable
         pending = IntPtr.Zero;
         Width = 0;
         Height = 0;
+        bufferWidth = 0;
     }
 }

@@ -342,8 +342,9 @@ public sealed class VideoTexturePlayer : Behaviour
         {
             pendingReady = true;
         }
-        arrived.Set();
         Raise(() => Ready?.Invoke(), "ready");
+        // After the handlers, so work they hand to the main thread is queued when a waiter wakes.
+        arrived.Set();
     }
 
     private void OnFailed(VlcVideoDecoder from, VideoErrorCode code)

@@ -23,6 +23,8 @@ internal sealed class VlcVideoDecoder : IDisposable
     private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCallback;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCallback;
     private bool disposed;
+    private volatile int visibleWidth;
+    private volatile int visibleHeight;
 
     public VlcVideoDecoder(LibVLC library, string localPath, int maxSide)
     {
@@ -62,10 +64,14 @@ internal sealed class VlcVideoDecoder : IDisposable
             {
                 return;
             }
-            var ok = t.Status == TaskStatus.RanToCompletion && t.Result == MediaParsedStatus.Done
-                && media.Tracks.Any(track => track.TrackType == TrackType.Video);
-            if (ok)
+            var video = t.Status == TaskStatus.RanToCompletion && t.Result == MediaParsedStatus.Done
+                ? media.Tracks.FirstOrDefault(track => track.TrackType == TrackType.Video)
+                : default;
+            if (video.TrackType == TrackType.Video)
             {
+                // The decoder's buffers may be padded; the track says what is visible.
+                visibleWidth = (int)video.Data.Video.Width;
+                visibleHeight = (int)video.Data.Video.Height;
                 Prepared?.Invoke(DurationMs);
             }
             else
@@ -110,7 +116,9 @@ internal sealed class VlcVideoDecoder : IDisposable
         Marshal.Copy(Rgba, 0, chroma, Rgba.Length);
         pitches = width * 4;
         lines = height;
-        Frames.Allocate((int)width, (int)height);
+        var w = visibleWidth > 0 ? visibleWidth : (int)width;
+        var h = visibleHeight > 0 ? visibleHeight : (int)height;
+        Frames.Allocate((int)width, (int)height, w, h);
         return 1;
     }
 

@@ -101,6 +101,7 @@ public sealed class Main : Behaviour
         ObjectPoolManager.Instance.Startup();
         // 19. UIManager.
         // 20. MovieManager.
+        MovieManager.Instance.Startup();
         // 21. TilemapManager.
         // 22. ZVBehaviorManager, switched to its running mode (SetRunningMode).
         // 23. Information print.

@@ -17,14 +17,14 @@ public static class VideoClips
     /// <summary>Why video tests cannot run here (one line), or null when they can.</summary>
     public static string? Missing => MissingReason.Value;
 
-    /// <summary>Writes a clip of that many seconds to <paramref name="path"/>.</summary>
-    public static string Make(string path, double seconds = 0.5)
+    /// <summary>Writes a clip of that many seconds and that size (even sides) to <paramref name="path"/>.</summary>
+    public static string Make(string path, double seconds = 0.5, int width = Width, int height = Height)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var duration = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         RunFfmpeg(
-            "-y", "-loglevel", "error", "-f", "lavfi", "-i", $"color=c=0xff0000:s={Width}x{Height}:r=30:d={duration}",
-            "-vf", $"drawbox=x={Width / 2}:y=0:w={Width / 2}:h={Height}:color=0x0000ff:t=fill",
+            "-y", "-loglevel", "error", "-f", "lavfi", "-i", $"color=c=0xff0000:s={width}x{height}:r=30:d={duration}",
+            "-vf", $"drawbox=x={width / 2}:y=0:w={width / 2}:h={height}:color=0x0000ff:t=fill",
             "-an", "-c:v", "mpeg4", "-q:v", "2", "-pix_fmt", "yuv420p", path);
         return path;
     }

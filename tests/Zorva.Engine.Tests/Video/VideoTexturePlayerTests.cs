@@ -44,10 +44,13 @@ public sealed class VideoTexturePlayerTests : IDisposable
         temp.Dispose();
     }
 
-    [VideoFact]
-    public void A_clip_shows_its_picture_in_the_raw_image_and_ends_once()
+    [VideoTheory]
+    [InlineData(64, 32)]
+    [InlineData(32, 16)] // the decoder pads this one's buffer; only the picture reaches the texture
+    [InlineData(40, 24)]
+    public void A_clip_shows_its_picture_in_the_raw_image_and_ends_once(int width, int height)
     {
-        var clip = VideoClips.Make(Path.Combine(temp.Path, "clip.mp4"), 0.5);
+        var clip = VideoClips.Make(Path.Combine(temp.Path, "clip.mp4"), 0.5, width, height);
         player.AutoPlay = true;
         player.Load(clip);
 
@@ -57,9 +60,10 @@ public sealed class VideoTexturePlayerTests : IDisposable
         Assert.NotEqual(Environment.CurrentManagedThreadId, readyThread);
         Assert.InRange(player.Duration, 400, 700);
         var texture = Assert.IsType<Texture>(image.Texture);
-        Assert.Equal((VideoClips.Width, VideoClips.Height), (texture.Width, texture.Height));
-        AssertColour(texture, VideoClips.Width / 4, VideoClips.Height / 2, 255, 0, 0);
-        AssertColour(texture, VideoClips.Width * 3 / 4, VideoClips.Height / 2, 0, 0, 255);
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        AssertColour(texture, width / 4, height / 2, 255, 0, 0);
+        AssertColour(texture, width * 3 / 4, height / 2, 0, 0, 255);
+        AssertColour(texture, width - 1, height - 1, 0, 0, 255);
         Assert.False(player.IsPlaying);
         Assert.True(player.FramesShown >= 2, "several pictures were copied, not only the first");
     }
