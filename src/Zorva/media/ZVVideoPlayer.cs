@@ -22,9 +22,6 @@ public sealed class ZVVideoPlayer : Behaviour, IVideoPlayer, IEventClear, IScrip
     public const int StatusPlaying = 3;
     public const int StatusPaused = 4;
 
-    /// <summary>The shader that turns planar pictures into colours, by the name content gives it.</summary>
-    public const string YuvShaderName = "Unlit/Unlit_YUV";
-
     // The sound manager's default volume; it is 1 unless the game changes it.
     private const float DefaultVolume = 1f;
 
