@@ -9,7 +9,7 @@ namespace Zorva.Engine.Video;
 /// </summary>
 public static class VideoLibrary
 {
-    public const string MissingMessage = "Video playback is off: the libvlc library was not found (install the Debian packages libvlc5 and vlc-plugin-base)";
+    public const string MissingMessage = "Video playback is off: the libvlc library was not found (install the Debian packages libvlc-dev and vlc-plugin-base)";
 
     private static readonly Lazy<LibVLC?> Instance = new(Open, LazyThreadSafetyMode.ExecutionAndPublication);
     private static int reported;
