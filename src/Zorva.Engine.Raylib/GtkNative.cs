@@ -49,6 +49,9 @@ internal static partial class GtkNative
     [LibraryImport(Gtk, EntryPoint = "gtk_window_set_skip_taskbar_hint")]
     public static partial void WindowSetSkipTaskbarHint(IntPtr window, int skip);
 
+    [LibraryImport(Gtk, EntryPoint = "gtk_window_present")]
+    public static partial void WindowPresent(IntPtr window);
+
     [LibraryImport(Gtk, EntryPoint = "gtk_window_move")]
     public static partial void WindowMove(IntPtr window, int x, int y);
 

@@ -110,6 +110,8 @@ internal sealed class GtkWebViewSurface : IWebViewSurface
         {
             Place();
             GtkNative.WidgetShowAll(window);
+            // The page takes the keyboard while shown: it scrolls, takes text, and Escape closes it.
+            GtkNative.WindowPresent(window);
         }
         else
         {

@@ -15,6 +15,8 @@ namespace Zorva.Player.Tests;
 [Collection(nameof(WindowCollection))]
 public sealed class WebViewWindowTests : IDisposable
 {
+    private const ulong KeyEscape = 0xff1b;
+
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly TempFolder folder = new();
@@ -66,6 +68,34 @@ public sealed class WebViewWindowTests : IDisposable
 
         view.Hide();
         Assert.True(RunUntil(() => RootPixel(desk.X + (desk.Width / 2), desk.Y + (desk.Height / 2)) == (0, 0, 0)), "hidden");
+    }
+
+    [WebKitFact(NeedsFakeInput = true)]
+    public void Escape_over_the_page_asks_to_close_and_an_agreed_close_takes_the_view_away()
+    {
+        Assert.True(window.Open());
+        var view = MakeView(new Vector2(200, 150), Vector2.Zero);
+        var asked = 0;
+        view.ShouldClose += () =>
+        {
+            asked++;
+            return true;
+        };
+        view.Load(prefix + "green");
+        Assert.True(RunUntil(() => events.Count >= 2), string.Join(", ", events));
+        view.Show();
+        var desk = WebViewPlacement.Map(view.ScreenFrame, window.Letterbox, Raylib_cs.Raylib.GetWindowPosition());
+        var middle = (X: desk.X + (desk.Width / 2), Y: desk.Y + (desk.Height / 2));
+        Assert.True(RunUntil(() => RootPixel(middle.X, middle.Y) is (< 40, > 200, < 40)), "the page shows");
+
+        using var input = new FakeInput();
+        input.MoveTo(middle.X, middle.Y);
+        input.Key(KeyEscape, true);
+        input.Key(KeyEscape, false);
+
+        Assert.True(RunUntil(() => view.IsDestroyed), "the view closed");
+        Assert.Equal(1, asked);
+        Assert.True(RunUntil(() => RootPixel(middle.X, middle.Y) == (0, 0, 0)), "nothing is left over the game");
     }
 
     [WebKitFact]
@@ -190,6 +220,22 @@ public sealed class WebViewWindowTests : IDisposable
 /// <summary>A window test that also needs WebKitGTK: skipped, saying why, where either is missing.</summary>
 public sealed class WebKitFactAttribute : FactAttribute
 {
+    private bool needsFakeInput;
+
+    /// <summary>The test sends key events through the X test extension (package libxtst6).</summary>
+    public bool NeedsFakeInput
+    {
+        get => needsFakeInput;
+        set
+        {
+            needsFakeInput = value;
+            if (value && Skip is null && !NativeLibrary.TryLoad("libXtst.so.6", out _))
+            {
+                Skip = "web view input test skipped: the X test extension library libXtst.so.6 is missing";
+            }
+        }
+    }
+
     public WebKitFactAttribute()
     {
         if (DisplayServer.Unavailable() is { } reason)
