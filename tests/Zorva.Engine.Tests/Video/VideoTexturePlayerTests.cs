@@ -107,6 +107,24 @@ public sealed class VideoTexturePlayerTests : IDisposable
         Assert.Equal(0.25f, player.Volume);
     }
 
+    [VideoFact]
+    public void Seeking_while_playing_moves_on_and_the_end_comes_early()
+    {
+        var clip = VideoClips.Make(Path.Combine(temp.Path, "long.mp4"), 4.0); // 120 pictures
+        player.AutoPlay = true;
+        player.Load(clip);
+        Assert.True(StepUntil(() => player.FramesShown >= 3), "playing: " + Signals());
+        Assert.Equal(0, player.Time / 1000);
+
+        player.Seek(3000);
+        host.RunFrame();
+        Assert.True(player.Time >= 3000, $"time after the seek is {player.Time}");
+
+        Assert.True(StepUntil(() => Has("end")), "the clip ends: " + Signals());
+        Assert.True(player.FramesShown < 80, $"{player.FramesShown} pictures shown; the skipped part was not decoded for show");
+        Assert.Equal(0, player.Time);
+    }
+
     public static TheoryData<string, VideoErrorCode> BadFiles => new()
     {
         { "missing", VideoErrorCode.NotFound },
