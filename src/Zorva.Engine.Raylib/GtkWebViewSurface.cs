@@ -24,6 +24,7 @@ internal sealed class GtkWebViewSurface : IWebViewSurface
     private string? current;
     private bool failedThisLoad;
     private Rect frame;
+    private PixelRectangle placed;
 
     public GtkWebViewSurface(Func<Rect, PixelRectangle> toDesktop)
     {
@@ -127,6 +128,11 @@ internal sealed class GtkWebViewSurface : IWebViewSurface
 
     public void Pump()
     {
+        // The game window may have moved or been resized while the rectangle stayed put.
+        if (IsVisible)
+        {
+            Place();
+        }
         for (var i = 0; i < MaxIterationsPerPump && GtkNative.EventsPending() != 0; i++)
         {
             GtkNative.MainIterationDo(0);
@@ -167,6 +173,11 @@ internal sealed class GtkWebViewSurface : IWebViewSurface
             return;
         }
         var desk = toDesktop(frame);
+        if (desk == placed)
+        {
+            return;
+        }
+        placed = desk;
         GtkNative.WindowMove(window, desk.X, desk.Y);
         GtkNative.WindowResize(window, Math.Max(1, desk.Width), Math.Max(1, desk.Height));
     }

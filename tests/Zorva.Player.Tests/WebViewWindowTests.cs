@@ -66,8 +66,19 @@ public sealed class WebViewWindowTests : IDisposable
         // Just outside the rectangle the game's black screen shows.
         Assert.Equal((0, 0, 0), RootPixel(desk.X - 5, desk.Y + (desk.Height / 2)));
 
+        // The game window moves; the page goes with it.
+        var before = Raylib_cs.Raylib.GetWindowPosition();
+        Raylib_cs.Raylib.SetWindowPosition((int)before.X + 60, (int)before.Y + 40);
+        Assert.True(RunUntil(() => Raylib_cs.Raylib.GetWindowPosition() != before), "the window moved");
+        var moved = WebViewPlacement.Map(view.ScreenFrame, window.Letterbox, Raylib_cs.Raylib.GetWindowPosition());
+        Assert.NotEqual(desk, moved);
+        // Inside the new place but outside the old one, and the other way round.
+        Assert.True(RunUntil(() => RootPixel(moved.X + moved.Width - 5, moved.Y + moved.Height - 5) is (< 40, > 200, < 40)), $"the page followed to {moved}");
+        // The game window repaints what the page uncovered within its refresh of a still picture.
+        Assert.True(RunUntil(() => RootPixel(desk.X + 5, desk.Y + 5) is not (< 40, > 200, < 40)), "the old place is uncovered");
+
         view.Hide();
-        Assert.True(RunUntil(() => RootPixel(desk.X + (desk.Width / 2), desk.Y + (desk.Height / 2)) == (0, 0, 0)), "hidden");
+        Assert.True(RunUntil(() => RootPixel(moved.X + (moved.Width / 2), moved.Y + (moved.Height / 2)) == (0, 0, 0)), "hidden");
     }
 
     [WebKitFact(NeedsFakeInput = true)]
