@@ -16,10 +16,15 @@ internal sealed class GtkWebViewPlatform : IWebViewPlatform
     private static bool? started;
 
     private readonly Func<Rect, PixelRectangle> toDesktop;
-    private readonly HttpWebViewPlatform fallback = new();
+    private readonly HttpWebViewPlatform fallback;
 
     /// <param name="toDesktop">Maps a game-screen rectangle (top-left origin) to desktop pixels.</param>
-    public GtkWebViewPlatform(Func<Rect, PixelRectangle> toDesktop) => this.toDesktop = toDesktop;
+    /// <param name="fallbackTimeout">Page time-out of the stand-in used when WebKitGTK cannot start.</param>
+    public GtkWebViewPlatform(Func<Rect, PixelRectangle> toDesktop, TimeSpan fallbackTimeout)
+    {
+        this.toDesktop = toDesktop;
+        fallback = new HttpWebViewPlatform(fallbackTimeout);
+    }
 
     /// <summary>Whether GTK and WebKitGTK run here; tried once per process.</summary>
     public static bool Available

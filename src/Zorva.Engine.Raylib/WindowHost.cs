@@ -119,7 +119,7 @@ public sealed class WindowHost : IDisposable
         // Copy and paste in the game's fields go through the desktop while the window is open.
         UIClipboard.Of(World).Backend = clipboard;
         // Web pages are drawn by native views placed over the window.
-        pageViews = new GtkWebViewPlatform(r => WebViewPlacement.Map(r, Letterbox, RL.GetWindowPosition()));
+        pageViews = new GtkWebViewPlatform(r => WebViewPlacement.Map(r, Letterbox, RL.GetWindowPosition()), World.Limits.WebPageTimeout);
         WebViewService.Of(World).Platform = pageViews;
         if (options.Audio)
         {
@@ -266,7 +266,7 @@ public sealed class WindowHost : IDisposable
         }
         if (ReferenceEquals(WebViewService.Of(World).Platform, pageViews))
         {
-            WebViewService.Of(World).Platform = new HttpWebViewPlatform();
+            WebViewService.Of(World).Platform = new HttpWebViewPlatform(World.Limits.WebPageTimeout);
         }
         drawer.Dispose();
         textures.Dispose();

@@ -24,4 +24,7 @@ public sealed record EngineLimits
 
     /// <summary>Points one trail renderer keeps.</summary>
     public int MaxTrailPoints { get; init; } = 10_000;
+
+    /// <summary>Time a page view without a screen waits for a page before reporting it failed.</summary>
+    public TimeSpan WebPageTimeout { get; init; } = TimeSpan.FromSeconds(30);
 }

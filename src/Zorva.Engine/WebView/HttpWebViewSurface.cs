@@ -14,13 +14,18 @@ public sealed class HttpWebViewSurface : IWebViewSurface
     public const int NetworkErrorCode = -2;
 
     private readonly HttpClient client;
+    private readonly TimeSpan timeout;
     private readonly ConcurrentQueue<Action> events = new();
     private readonly AutoResetEvent arrived = new(false);
     private CancellationTokenSource? loading;
     private string? current;
     private bool disposed;
 
-    public HttpWebViewSurface(HttpClient client) => this.client = client;
+    public HttpWebViewSurface(HttpClient client, TimeSpan timeout)
+    {
+        this.client = client;
+        this.timeout = timeout;
+    }
 
     public event Action<string>? Started;
 
@@ -127,7 +132,9 @@ public sealed class HttpWebViewSurface : IWebViewSurface
         }
         catch (Exception e) when (e is HttpRequestException or SocketException or OperationCanceledException or IOException)
         {
-            var message = e.Message;
+            var message = e is OperationCanceledException
+                ? $"the page took longer than WebPageTimeout ({timeout.TotalSeconds:0.#} s)"
+                : e.Message;
             Deliver(cancel, () => Failed?.Invoke(NetworkErrorCode, message));
         }
     }

@@ -7,17 +7,20 @@ public sealed class WebViewService
 {
     private static readonly ConditionalWeakTable<World, WebViewService> Services = new();
 
+    private readonly TimeSpan pageTimeout;
     private IWebViewPlatform? platform;
+
+    private WebViewService(TimeSpan pageTimeout) => this.pageTimeout = pageTimeout;
 
     public IWebViewPlatform Platform
     {
-        get => platform ??= new HttpWebViewPlatform();
+        get => platform ??= new HttpWebViewPlatform(pageTimeout);
         set => platform = value;
     }
 
     public static WebViewService Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Services.GetValue(world, static _ => new WebViewService());
+        return Services.GetValue(world, static w => new WebViewService(w.Limits.WebPageTimeout));
     }
 }

@@ -88,6 +88,33 @@ public sealed class WebViewComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_page_that_does_not_answer_in_time_fails_naming_the_setting()
+    {
+        // Accepts the connection and never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        using var surface = (HttpWebViewSurface)new HttpWebViewPlatform(TimeSpan.FromMilliseconds(300)).CreateSurface();
+        var seen = new List<string>();
+        surface.Started += u => seen.Add("started");
+        surface.Failed += (c, m) => seen.Add($"failed {c} {m}");
+        surface.Finished += (st, u) => seen.Add("finished");
+
+        surface.Load($"http://127.0.0.1:{port}/slow");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (seen.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            surface.Pump();
+            if (seen.Count < 2)
+            {
+                surface.WaitForEvent(deadline - DateTime.UtcNow);
+            }
+        }
+
+        Assert.Equal(["started", $"failed {HttpWebViewSurface.NetworkErrorCode} the page took longer than WebPageTimeout (0.3 s)"], seen);
+    }
+
+    [Fact]
     public void A_local_file_page_finishes_and_a_missing_one_fails()
     {
         var page = Path.Combine(temp.Path, "page.html");
