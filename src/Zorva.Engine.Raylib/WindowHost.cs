@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zorva.Engine.UI;
+using Zorva.Engine.WebView;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorva.Engine.Raylib;
@@ -23,6 +24,7 @@ public sealed class WindowHost : IDisposable
     private readonly TextureUploads textures = new();
     private readonly RenderListDrawer drawer;
     private readonly DesktopClipboard clipboard = new();
+    private GtkWebViewPlatform? pageViews;
     private readonly FrameSignature lastFrame = new();
 
     // How often a window whose picture did not change is drawn again anyway.
@@ -116,6 +118,9 @@ public sealed class WindowHost : IDisposable
         World.Screen.SizeChanged += OnScreenResized;
         // Copy and paste in the game's fields go through the desktop while the window is open.
         UIClipboard.Of(World).Backend = clipboard;
+        // Web pages are drawn by native views placed over the window.
+        pageViews = new GtkWebViewPlatform(r => WebViewPlacement.Map(r, Letterbox, RL.GetWindowPosition()), World.Limits.WebPageTimeout);
+        WebViewService.Of(World).Platform = pageViews;
         if (options.Audio)
         {
             Audio.Open();
@@ -259,6 +264,10 @@ public sealed class WindowHost : IDisposable
         if (ReferenceEquals(worldClipboard.Backend, clipboard))
         {
             worldClipboard.Backend = null;
+        }
+        if (ReferenceEquals(WebViewService.Of(World).Platform, pageViews))
+        {
+            WebViewService.Of(World).Platform = new HttpWebViewPlatform(World.Limits.WebPageTimeout);
         }
         drawer.Dispose();
         textures.Dispose();

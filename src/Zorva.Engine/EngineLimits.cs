@@ -36,4 +36,7 @@ public sealed record EngineLimits
 
     /// <summary>Levels of children below the root of one behaviour tree.</summary>
     public int MaxBehaviourTreeDepth { get; init; } = 256;
+
+    /// <summary>Time a page view without a screen waits for a page before reporting it failed.</summary>
+    public TimeSpan WebPageTimeout { get; init; } = TimeSpan.FromSeconds(30);
 }

@@ -114,6 +114,7 @@ public sealed class Main : Behaviour
         // 19. UIManager.
         UIManager.Instance.Startup();
         // 20. MovieManager.
+        MovieManager.Instance.Startup();
         // 21. TilemapManager.
         // 22. ZVBehaviorManager, switched to its running mode.
         ZVBehaviorManager.Instance.SetRunningMode();

@@ -67,8 +67,7 @@ public sealed class RestartGame : Behaviour
     }
 
     /// <summary>
-    /// The managers restarted on frame 1, in their order. The movie manager is not part of this
-    /// build and has no place here yet.
+    /// The managers restarted on frame 1, in their order.
     /// </summary>
     internal static IEnumerable<(string Name, Action Restart)> RestartedManagers()
     {
@@ -87,6 +86,7 @@ public sealed class RestartGame : Behaviour
         yield return (nameof(GifManager), static () => GifManager.Instance.Restart());
         yield return (nameof(ObjectPoolManager), static () => ObjectPoolManager.Instance.Restart());
         yield return (nameof(UIManager), static () => UIManager.Instance.Restart());
+        yield return (nameof(MovieManager), static () => MovieManager.Instance.Restart());
         yield return (nameof(ZVBehaviorManager), static () => ZVBehaviorManager.Instance.Restart());
     }
 

@@ -120,8 +120,8 @@ public sealed class RestartGameTests : IDisposable
         Assert.Equal(bundles, zorva.ManagerNames().Contains(nameof(AssetBundleManager)));
         Assert.Equal(names, zorva.ManagerNames());
         string[] expected = bundles
-            ? ["NetworkManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "AutoReleasePool", "AssetBundleManager", "ResourceManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "ZVBehaviorManager"]
-            : ["NetworkManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "AutoReleasePool", "ResourceManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "ZVBehaviorManager"];
+            ? ["NetworkManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "AutoReleasePool", "AssetBundleManager", "ResourceManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "MovieManager", "ZVBehaviorManager"]
+            : ["NetworkManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "AutoReleasePool", "ResourceManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "MovieManager", "ZVBehaviorManager"];
         Assert.Equal(expected, RestartGame.RestartedManagers().Select(m => m.Name));
     }
 
