@@ -30,4 +30,7 @@ public sealed record EngineLimits
 
     /// <summary>Pixels one animated image decodes into memory in all: frames × width × height.</summary>
     public long GifMaxDecodedPixels { get; init; } = 268_435_456;
+
+    /// <summary>Cells one tile-map layer holds (a map authored or filled from scripts).</summary>
+    public int MaxTilemapCells { get; init; } = 16_777_216;
 }
