@@ -104,6 +104,7 @@ public sealed class Main : Behaviour
         UIManager.Instance.Startup();
         // 20. MovieManager.
         // 21. TilemapManager.
+        TilemapManager.Instance.Startup();
         // 22. ZVBehaviorManager, switched to its running mode (SetRunningMode).
         // 23. Information print.
         PrintInfo();
