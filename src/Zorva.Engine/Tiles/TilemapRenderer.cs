@@ -169,8 +169,9 @@ public sealed class TilemapRenderer : Behaviour, IRenderer
         }
         x0 = Clamp(MathF.Floor(minX / cell.X));
         y0 = Clamp(MathF.Floor(minY / cell.Y));
-        x1 = Clamp(MathF.Floor(maxX / cell.X));
-        y1 = Clamp(MathF.Floor(maxY / cell.Y));
+        // The far edges are exclusive: a cell that only touches the view's edge is not in it.
+        x1 = Clamp(MathF.Ceiling(maxX / cell.X) - 1f);
+        y1 = Clamp(MathF.Ceiling(maxY / cell.Y) - 1f);
         return true;
     }
 
