@@ -37,6 +37,7 @@ public sealed class BundleCompiler
             ".asset" => AssetKind.Data,
             ".ttf" or ".otf" => AssetKind.Font,
             ".wav" or ".ogg" => AssetKind.Audio,
+            MapFileCompiler.MapExtension => AssetKind.TileMap,
             _ => AssetKind.Text,
         };
     }
@@ -72,6 +73,9 @@ public sealed class BundleCompiler
                 break;
             case AssetKind.Template or AssetKind.Scene or AssetKind.Data:
                 writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies, references));
+                break;
+            case AssetKind.TileMap:
+                MapFileCompiler.Compile(source, bytes, writer, limits);
                 break;
             case AssetKind.Font:
                 CheckFont(source, bytes);

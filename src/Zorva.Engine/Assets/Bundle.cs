@@ -145,6 +145,7 @@ public sealed class Bundle : EngineObject
         if (type == typeof(TemplateAsset)) return AssetKind.Template;
         if (type == typeof(SceneAsset)) return AssetKind.Scene;
         if (type == typeof(BundleManifest)) return AssetKind.Manifest;
+        if (type == typeof(Tiles.TileMapAsset)) return AssetKind.TileMap;
         if (typeof(DataAsset).IsAssignableFrom(type)) return AssetKind.Data;
         return null;
     }
@@ -159,6 +160,7 @@ public sealed class Bundle : EngineObject
         AssetKind.Template => typeof(TemplateAsset),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.TileMap => typeof(Tiles.TileMapAsset),
         _ => typeof(DataAsset),
     };
 
@@ -234,6 +236,10 @@ public sealed class Bundle : EngineObject
                 return new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload)) { Resolver = catalog, SourcePath = Source };
             case AssetKind.Manifest:
                 return BundleManifest.Parse(payload);
+            case AssetKind.TileMap:
+                // Its sprites are entries of the same bundle, loaded (once) with it.
+                return Tiles.TileMapAsset.Parse(entry.Name, payload, spriteEntry =>
+                    FindEntry(spriteEntry, typeof(Sprite)) is { } found ? (Sprite)Load(found) : null, catalog.Limits);
             default:
                 throw new InvalidDataException($"unknown kind {entry.Kind}");
         }

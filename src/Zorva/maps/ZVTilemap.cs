@@ -9,7 +9,7 @@ namespace Zorva;
 /// The root of a 2D map: finds the map camera, zooms it from a pixel density and a scale, and
 /// converts between screen, world, local and cell positions for scripts.
 /// </summary>
-public sealed class ZVTilemap : Behaviour
+public sealed class ZVTilemap : Behaviour, ITileFactory
 {
     /// <summary>The tag that marks the map camera.</summary>
     public const string TAG_CAMERA = "MapCamera";
@@ -129,6 +129,10 @@ public sealed class ZVTilemap : Behaviour
         var r = MathF.Round(value, MidpointRounding.ToEven);
         return float.IsNaN(r) ? 0 : r >= int.MaxValue ? int.MaxValue : r <= int.MinValue ? int.MinValue : (int)r;
     }
+
+    /// <summary>Tiles of an authored map are tagged tiles: the map's "info" property (or only property) becomes the tag.</summary>
+    TileBase ITileFactory.CreateTile(TileDefinition definition) =>
+        new ZVTile { Name = "tile" + definition.Index, m_Sprite = definition.Sprite, m_Info = definition.Info };
 
     /// <summary>The first camera in the engine's order tagged "MapCamera".</summary>
     private Camera? FindMapCamera()
