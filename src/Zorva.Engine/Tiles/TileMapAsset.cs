@@ -47,6 +47,7 @@ public sealed class TileMapAsset : Asset
             }
             var tileList = new List<TileDefinition>();
             var t = 0;
+            place = "tiles";
             foreach (var tile in root.GetProperty("tiles").EnumerateArray())
             {
                 place = $"tiles[{t}]";
@@ -65,6 +66,7 @@ public sealed class TileMapAsset : Asset
             }
             var layerList = new List<TileLayerData>();
             var l = 0;
+            place = "layers";
             foreach (var layer in root.GetProperty("layers").EnumerateArray())
             {
                 place = $"layers[{l}]";
