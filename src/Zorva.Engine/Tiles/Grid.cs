@@ -4,8 +4,9 @@ namespace Zorva.Engine.Tiles;
 
 /// <summary>
 /// Lays cells out in its object's local space: cell (x, y, z) covers x × size.X up to
-/// (x + 1) × size.X, and so on for y; z counts levels of <see cref="CellSize"/>.Z (or whole
-/// units when that is 0). Tile layers are on its children.
+/// (x + 1) × size.X, and so on for y; z counts levels of <see cref="CellSize"/>.Z, and with a
+/// depth of 0 (a flat map) every point is on level 0, whatever its distance from the plane.
+/// Tile layers are on its children.
 /// </summary>
 public sealed class Grid : Component
 {
@@ -14,10 +15,10 @@ public sealed class Grid : Component
     public CellCoord LocalToCell(Vector3 local) => new(
         FloorDiv(local.X, CellSize.X),
         FloorDiv(local.Y, CellSize.Y),
-        FloorDiv(local.Z, CellSize.Z));
+        CellSize.Z == 0f ? 0 : FloorDiv(local.Z, CellSize.Z));
 
     /// <summary>The cell's lower-left corner in local space.</summary>
-    public Vector3 CellToLocal(CellCoord cell) => new(cell.X * CellSize.X, cell.Y * CellSize.Y, cell.Z * Level(CellSize.Z));
+    public Vector3 CellToLocal(CellCoord cell) => new(cell.X * CellSize.X, cell.Y * CellSize.Y, cell.Z * CellSize.Z);
 
     /// <summary>The cell's centre in local space.</summary>
     public Vector3 GetCellCenterLocal(CellCoord cell) => CellToLocal(cell) + new Vector3(CellSize.X, CellSize.Y, 0f) * 0.5f;

@@ -33,7 +33,7 @@ public sealed class TilemapRenderer : Behaviour, IRenderer
         }
         var toScreen = Transform.LocalToWorldMatrix * worldToScreen;
         var cell = map.CellSize;
-        var level = cell.Z == 0f ? 1f : cell.Z;
+        var level = cell.Z; // a flat map draws every level on its plane, in level order
         if (!VisibleCells(toScreen, World.Screen, cell, out var x0, out var y0, out var x1, out var y1))
         {
             return;

@@ -41,6 +41,20 @@ public class GridTests
         Assert.Equal(new Vector3(13.5f, -5.5f, 0f), grid.GetCellCenterWorld(new CellCoord(3, -2)));
     }
 
+    [Theory]
+    [InlineData(0f, -10f, 0)] // a flat map: a point off its plane, as a screen point gives, is on level 0
+    [InlineData(0f, 3.5f, 0)]
+    [InlineData(2f, 3.5f, 1)]
+    [InlineData(2f, -0.5f, -1)]
+    public void Levels_count_the_cell_depth_and_a_flat_map_has_one(float depth, float z, int level)
+    {
+        var grid = world.CreateObject("grid").AddComponent<Grid>();
+        grid.CellSize = new Vector3(1f, 1f, depth);
+
+        Assert.Equal(level, grid.LocalToCell(new Vector3(0.5f, 0.5f, z)).Z);
+        Assert.Equal(level * depth, grid.CellToLocal(new CellCoord(0, 0, level)).Z);
+    }
+
     [Fact]
     public void A_point_far_beyond_any_map_lands_on_the_last_cell_instead_of_wrapping()
     {

@@ -29,6 +29,20 @@ public static class MapContent
         }
         """;
 
+    /// <summary>A map root holding the authored town of <see cref="TestMaps.TestMaps"/>.</summary>
+    public const string AuthoredTown = "Assets/ZVAssets/Maps/AuthoredTown.prefab";
+
+    private const string AuthoredTownJson = """
+        {
+          "name": "AuthoredTown",
+          "components": [
+            { "type": "Grid", "id": 2 },
+            { "type": "Zorva.ZVTilemap", "fields": { "mapGrid": { "ref": 2 }, "pixelsPerUnit": 100, "height": 0 } },
+            { "type": "TileMapLayers", "fields": { "map": { "asset": "Assets/ZVAssets/Maps/Town.tmj" } } }
+          ]
+        }
+        """;
+
     private const string NotAMapJson = """{ "name": "NotAMap", "components": [ { "type": "Grid" } ] }""";
 
     public static ContentBuildResult BuildInto(ZorvaWorld zorva)
@@ -38,6 +52,8 @@ public static class MapContent
         Directory.CreateDirectory(maps);
         File.WriteAllText(Path.Combine(maps, "Town.prefab"), TownJson);
         File.WriteAllText(Path.Combine(maps, "NotAMap.prefab"), NotAMapJson);
+        File.WriteAllText(Path.Combine(maps, "AuthoredTown.prefab"), AuthoredTownJson);
+        TestMaps.TestMaps.Write(content);
         return ContentBuilder.ContentBuilder.Build(new ContentBuildOptions(content, Path.Combine(zorva.DataFolder, "StreamingAssets", "android")));
     }
 }
