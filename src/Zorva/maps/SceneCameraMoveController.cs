@@ -28,7 +28,7 @@ public sealed class SceneCameraMoveController : Behaviour
 
     protected override void OnCreate()
     {
-        if (World.Find("UIRoot") is { } uiRoot && uiRoot.GetComponentInChildren<ZVSceneDragHandler>(true) is { } handler)
+        if (World.Find(UIManager.UIRootName) is { } uiRoot && uiRoot.GetComponentInChildren<ZVSceneDragHandler>(true) is { } handler)
         {
             dragHandler = handler;
             handler.onSceneBeginDragDelegate += OnBeginDrag;

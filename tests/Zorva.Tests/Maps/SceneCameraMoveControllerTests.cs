@@ -100,6 +100,38 @@ public class SceneCameraMoveControllerTests
         Assert.Equal(4, seen.Count);
     }
 
+    [Fact]
+    public void A_real_pointer_drag_across_the_catcher_turns_the_camera_left_for_a_drag_to_the_right()
+    {
+        World.Screen.Resize(400, 300);
+        World.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var root = World.CreateLayoutObject("UIRoot");
+        root.AddComponent<Canvas>();
+        root.AddComponent<GraphicRaycaster>();
+        var catcher = root.CreateChild("SceneDrag", layout: true);
+        catcher.LayoutRect!.AnchorMin = Vector2.Zero;
+        catcher.LayoutRect.AnchorMax = Vector2.One;
+        catcher.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
+        catcher.AddComponent<ZVSceneDragHandler>();
+        var (camera, _) = SceneCamera(0f);
+        host.RunFrame(FrameTime);
+
+        // 40 pixels to the right in four steps of 10: a = 10 × 1 × 0.25 per step, 10 degrees in all.
+        host.Input.PointerMove(new Vector2(100f, 150f));
+        host.Input.PointerDown(new Vector2(100f, 150f));
+        host.RunFrame(FrameTime);
+        for (var x = 110f; x <= 140f; x += 10f)
+        {
+            host.Input.PointerMove(new Vector2(x, 150f));
+            host.RunFrame(FrameTime);
+        }
+        host.Input.PointerUp(new Vector2(140f, 150f));
+        host.RunFrame(FrameTime);
+
+        var yaw = EulerAngles.FromQuaternion(camera.Rotation).Y;
+        Assert.Equal(350f, yaw, 2);
+    }
+
     [Theory]
     [InlineData(Setup.NoUIRoot, false)]
     [InlineData(Setup.UIRootWithoutHandler, false)]
