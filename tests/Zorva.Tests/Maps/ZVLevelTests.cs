@@ -140,6 +140,31 @@ public sealed class ZVLevelTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_see_the_placements_the_camera_controllers_range_and_the_drag_callbacks()
+    {
+        var controller = w.World.CreateObject("SceneCamera").AddComponent<SceneCameraMoveController>();
+        var handler = w.World.CreateObject("Catcher").AddComponent<ZVSceneDragHandler>();
+        w.Env.SetGlobal("controller", controller);
+        w.Env.SetGlobal("handler", handler);
+
+        w.Do("""
+            local p = Zorva.ZVLevel.LevelPos()
+            p.pos = System.Numerics.Vector3(1, 2, 3)
+            placed = p.pos.Y
+            range = controller.fromAngle .. "/" .. controller.toAngle .. "/" .. controller.rotationSpeed
+            controller.toAngle = 30
+            dragged = 0
+            handler.onSceneDragDelegate = function(e) dragged = dragged + e.Delta.X end
+            """);
+        handler.OnDrag(new Engine.UI.PointerEventData(null) { Delta = new Vector2(7f, 0f) });
+
+        Assert.Equal(2.0, w.Eval<double>("placed"));
+        Assert.Equal("300.0/20.0/1.0", w.Eval<string>("range"));
+        Assert.Equal(30f, controller.toAngle);
+        Assert.Equal(7.0, w.Eval<double>("dragged"));
+    }
+
+    [Fact]
     public void A_level_without_effects_sets_nothing()
     {
         var level = w.World.CreateObject("Bare").AddComponent<ZVLevel>();
