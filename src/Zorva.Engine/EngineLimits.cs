@@ -39,4 +39,7 @@ public sealed record EngineLimits
 
     /// <summary>Time a page view without a screen waits for a page before reporting it failed.</summary>
     public TimeSpan WebPageTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Cells one tile-map layer holds (a map authored or filled from scripts).</summary>
+    public int MaxTilemapCells { get; init; } = 16_777_216;
 }

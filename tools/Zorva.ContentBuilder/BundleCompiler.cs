@@ -41,6 +41,7 @@ public sealed class BundleCompiler
             ".ttf" or ".otf" => AssetKind.Font,
             ".wav" or ".ogg" => AssetKind.Audio,
             ".tree" => AssetKind.BehaviourTree,
+            MapFileCompiler.MapExtension => AssetKind.TileMap,
             _ => AssetKind.Text,
         };
     }
@@ -79,6 +80,9 @@ public sealed class BundleCompiler
                 break;
             case AssetKind.BehaviourTree:
                 writer.Add(source.EntryName, kind, CompileTree(source, bytes));
+                break;
+            case AssetKind.TileMap:
+                MapFileCompiler.Compile(source, bytes, writer, limits);
                 break;
             case AssetKind.Font:
                 CheckFont(source, bytes);

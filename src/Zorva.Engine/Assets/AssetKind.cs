@@ -13,4 +13,5 @@ public enum AssetKind : byte
     Scene = 8,
     Manifest = 9,
     BehaviourTree = 10,
+    TileMap = 11,
 }

@@ -146,6 +146,7 @@ public sealed class Bundle : EngineObject
         if (type == typeof(SceneAsset)) return AssetKind.Scene;
         if (type == typeof(BundleManifest)) return AssetKind.Manifest;
         if (type == typeof(BehaviourTrees.BehaviourTreeAsset)) return AssetKind.BehaviourTree;
+        if (type == typeof(Tiles.TileMapAsset)) return AssetKind.TileMap;
         if (typeof(DataAsset).IsAssignableFrom(type)) return AssetKind.Data;
         return null;
     }
@@ -161,6 +162,7 @@ public sealed class Bundle : EngineObject
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.Manifest => typeof(BundleManifest),
         AssetKind.BehaviourTree => typeof(BehaviourTrees.BehaviourTreeAsset),
+        AssetKind.TileMap => typeof(Tiles.TileMapAsset),
         _ => typeof(DataAsset),
     };
 
@@ -238,6 +240,10 @@ public sealed class Bundle : EngineObject
                 return BundleManifest.Parse(payload);
             case AssetKind.BehaviourTree:
                 return BehaviourTrees.BehaviourTreeAsset.Parse(entry.Name, payload, Source, catalog.Limits);
+            case AssetKind.TileMap:
+                // Its sprites are entries of the same bundle, loaded (once) with it.
+                return Tiles.TileMapAsset.Parse(entry.Name, payload, spriteEntry =>
+                    FindEntry(spriteEntry, typeof(Sprite)) is { } found ? (Sprite)Load(found) : null, catalog.Limits);
             default:
                 throw new InvalidDataException($"unknown kind {entry.Kind}");
         }

@@ -26,6 +26,12 @@ public sealed class Camera : Component
     /// <summary>The tag that marks the camera the UI is seen through.</summary>
     public const string UICameraTag = "UICamera";
 
+    /// <summary>The tag that marks the scene's main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The camera tagged "MainCamera" (see <see cref="FindWithTag"/>); null when none.</summary>
+    public static Camera? Main(World world) => FindWithTag(world, MainCameraTag);
+
     /// <summary>The camera on the first active object with <paramref name="tag"/> in the loaded scenes (hierarchy order); null when none.</summary>
     public static Camera? FindWithTag(World world, string tag)
     {

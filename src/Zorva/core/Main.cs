@@ -116,6 +116,7 @@ public sealed class Main : Behaviour
         // 20. MovieManager.
         MovieManager.Instance.Startup();
         // 21. TilemapManager.
+        TilemapManager.Instance.Startup();
         // 22. ZVBehaviorManager, switched to its running mode.
         ZVBehaviorManager.Instance.SetRunningMode();
         // 23. Information print.

@@ -5,7 +5,7 @@ namespace Zorva.Tests.Core;
 [Collection(nameof(FrameworkState))]
 public sealed class StartupTests : IDisposable
 {
-    private static readonly string[] GameOrder = ["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AutoReleasePool", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "MovieManager", "ZVBehaviorManager", "LuaManager"];
+    private static readonly string[] GameOrder = ["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AutoReleasePool", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "MovieManager", "TilemapManager", "ZVBehaviorManager", "LuaManager"];
 
     // The manifest lookup consults the packed archive, so its manager comes up with the bundle manager.
     private static readonly string[] DirectorOrder = ["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "ResourceManager", "AutoReleasePool", "AwbManager", "AssetBundleManager", "UIManager", "LuaManager"];
@@ -97,7 +97,7 @@ public sealed class StartupTests : IDisposable
         var pool = AutoReleasePool.Instance;
         Assert.Equal("Placed", pool.SceneObject.Name);
         Assert.Null(pool.Transform.Parent);
-        Assert.Equal(["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "MovieManager", "ZVBehaviorManager", "LuaManager"], zorva.ManagerNames());
+        Assert.Equal(["LoggerManager", "ConfigManager", "NetworkManager", "SavaManager", "SceneManager", "ThreadManager", "NotificationManager", "PlatformManager", "AwbManager", "ResourceManager", "AssetBundleManager", "DownloadManager", "GifManager", "ObjectPoolManager", "UIManager", "MovieManager", "TilemapManager", "ZVBehaviorManager", "LuaManager"], zorva.ManagerNames());
         Assert.Single(zorva.World.FindObjectsOfType<AutoReleasePool>(includeInactive: true));
     }
 

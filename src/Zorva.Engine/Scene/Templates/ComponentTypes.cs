@@ -24,6 +24,10 @@ public sealed class ComponentTypes
         Register(typeof(Particles.ParticleSystem), nameof(Particles.ParticleSystem));
         Register(typeof(Particles.ParticleSystemRenderer), nameof(Particles.ParticleSystemRenderer));
         Register(typeof(TrailRenderer), nameof(TrailRenderer));
+        Register(typeof(Tiles.Grid), nameof(Tiles.Grid));
+        Register(typeof(Tiles.Tilemap), nameof(Tiles.Tilemap));
+        Register(typeof(Tiles.TilemapRenderer), nameof(Tiles.TilemapRenderer));
+        Register(typeof(Tiles.TileMapLayers), nameof(Tiles.TileMapLayers));
     }
 
     /// <summary>Registers a type under its full name and, if given, a short name.</summary>
