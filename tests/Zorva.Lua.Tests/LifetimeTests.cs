@@ -84,6 +84,63 @@ public sealed class LifetimeTests : IDisposable
         Assert.Equal(before, env.LeakChecker.LiveObjectCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Handing_objects_to_a_Lua_function_allocates_nothing_whether_Lua_kept_or_collected_their_userdata(bool collect)
+    {
+        // A list refilling its cells from Lua hands the same few objects over and over; once Lua
+        // has collected a cell's userdata the next call makes a new one.
+        var actors = Enumerable.Range(0, 8).Select(_ => new Actor()).ToArray();
+        env.Run("""
+            made, changed = 0, 0
+            seen = setmetatable({}, { __mode = "k" })
+            held = {}
+            function fill(cell, i)
+                if not seen[cell] then seen[cell] = true; made = made + 1 end
+                if keep then
+                    if held[i] ~= nil and not rawequal(held[i], cell) then changed = changed + 1 end
+                    held[i] = cell
+                end
+            end
+            """);
+        env.Globals.Set("keep", !collect);
+        using var fill = env.Globals.Get<LuaFunction>("fill")!;
+        void Round()
+        {
+            for (var i = 0; i < actors.Length; i++)
+            {
+                Assert.True(fill.Call(actors[i], i).Success);
+            }
+            if (collect)
+            {
+                env.FullCollect();
+            }
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            Round();
+        }
+        // A per-call allocation shows in every window; a one-off from the runtime under a busy
+        // parallel test run does not, so the quietest window is the steady state.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 4; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+            {
+                Round();
+            }
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        // Kept userdata stand for their objects call after call; collected ones are made anew.
+        Assert.Equal(collect ? actors.Length * 220L : actors.Length, env.Eval<long>("made"));
+        Assert.Equal(0L, env.Eval<long>("changed"));
+    }
+
     [Fact]
     public void Leak_checker_reports_new_handles_destroyed_owners_and_objects()
     {

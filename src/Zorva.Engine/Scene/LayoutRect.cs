@@ -21,6 +21,9 @@ public sealed class LayoutRect : Transform
     private float localZ;
     private Vector2 size; // cached with the world values: the parent's size feeds it
 
+    /// <summary>The rebuilder queued for the layout rooted here, made once so marking allocates nothing.</summary>
+    internal UI.LayoutRebuilder? Rebuilder;
+
     internal LayoutRect()
     {
     }

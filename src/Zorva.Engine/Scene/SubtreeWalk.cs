@@ -36,6 +36,15 @@ internal sealed class SubtreeWalk
         descend = false;
     }
 
+    /// <summary>Lets go of the tree, so a walker kept for reuse holds no transforms.</summary>
+    public void Clear()
+    {
+        frames.Clear();
+        start = null;
+        current = null;
+        descend = false;
+    }
+
     /// <summary>Leaves out the children of <see cref="Current"/>.</summary>
     public void SkipChildren() => descend = false;
 

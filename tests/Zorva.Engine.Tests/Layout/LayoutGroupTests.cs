@@ -173,6 +173,63 @@ public class LayoutGroupTests
         Assert.Equal(new Rect(-150, 200 - 70 - 20, 300, 20), InParent(below));
     }
 
+    [Fact]
+    public void Rebuilding_a_layout_whose_elements_switch_on_and_off_allocates_nothing_once_warm()
+    {
+        // Rows of cells under a fitted list, as a recycling list has them: layout elements switched
+        // off and on and a row left out and taken back, every frame queueing a rebuild.
+        var list = Panel(200, 10);
+        list.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var rows = new List<SceneObject>();
+        var cells = new List<LayoutRect>();
+        for (var r = 0; r < 4; r++)
+        {
+            var row = list.CreateChild("Row" + r, layout: true);
+            row.AddComponent<HorizontalLayoutGroup>().ChildForceExpandHeight = false;
+            rows.Add(row);
+            for (var c = 0; c < 4; c++)
+            {
+                cells.Add(Child(row, preferredWidth: 50, preferredHeight: 40));
+            }
+        }
+        var leftOut = rows[3].AddComponent<LayoutElement>();
+        var switched = cells[0].SceneObject.GetComponent<LayoutElement>()!;
+        var frame = 0;
+        void Step()
+        {
+            var on = frame++ % 2 == 0;
+            leftOut.IgnoreLayout = on;
+            switched.Enabled = !on;
+            host.RunFrame();
+            LayoutRebuilder.ForceRebuildLayoutImmediate(list.LayoutRect!);
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            Step();
+        }
+        // A per-frame allocation shows in every window; a one-off from the runtime under a busy
+        // parallel test run does not, so the quietest window is the steady state.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 4; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+            {
+                Step();
+            }
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        // The rebuilds did their work: four rows, then three with the last one left out.
+        Assert.Equal(160f, list.LayoutRect!.Size.Y);
+        Assert.Equal(new Vector2(50f, 40f), cells[1].Size);
+        Step();
+        Assert.Equal(120f, list.LayoutRect.Size.Y);
+    }
+
     private SceneObject Panel(float width, float height)
     {
         var panel = World.CreateLayoutObject("Panel");

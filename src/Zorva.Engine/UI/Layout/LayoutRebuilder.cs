@@ -3,10 +3,19 @@ namespace Zorva.Engine.UI;
 /// <summary>
 /// Rebuilds the layout below one root rectangle: sizes are calculated children first, then
 /// rectangles are set parents first (own-size controllers before groups), horizontally and
-/// then vertically. Marking a rectangle queues the topmost layout group above it.
+/// then vertically. Marking a rectangle queues the topmost layout group above it. A rebuild
+/// allocates nothing once warm: each root keeps its one rebuilder and the walks reuse their stacks.
 /// </summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
+    // Walk stacks are reused; a controller may force a nested rebuild, so each walk takes its own.
+    // Each world runs on its own thread, so the pools are per thread.
+    [ThreadStatic]
+    private static Stack<List<(LayoutRect Rect, int Next)>>? framePool;
+
+    [ThreadStatic]
+    private static Stack<SubtreeWalk>? walkPool;
+
     private readonly LayoutRect root;
 
     private LayoutRebuilder(LayoutRect root)
@@ -35,14 +44,14 @@ public sealed class LayoutRebuilder : ICanvasElement
         {
             return;
         }
-        CanvasUpdateRegistry.Of(rect.World).RegisterForLayoutRebuild(new LayoutRebuilder(layoutRoot));
+        CanvasUpdateRegistry.Of(rect.World).RegisterForLayoutRebuild(For(layoutRoot));
     }
 
     /// <summary>Lays out everything below <paramref name="rect"/> now.</summary>
     public static void ForceRebuildLayoutImmediate(LayoutRect rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        new LayoutRebuilder(rect).Rebuild(CanvasUpdate.Layout);
+        For(rect).Rebuild(CanvasUpdate.Layout);
     }
 
     public void Rebuild(CanvasUpdate executing)
@@ -65,6 +74,8 @@ public sealed class LayoutRebuilder : ICanvasElement
     {
     }
 
+    private static LayoutRebuilder For(LayoutRect root) => root.Rebuilder ??= new LayoutRebuilder(root);
+
     // The queue keeps one rebuilder per root.
     public override bool Equals(object? obj) => obj is LayoutRebuilder other && ReferenceEquals(other.root, root);
 
@@ -76,7 +87,21 @@ public sealed class LayoutRebuilder : ICanvasElement
     /// </summary>
     private static void Calculate(LayoutRect root, LayoutAxis axis)
     {
-        var frames = new List<(LayoutRect Rect, int Next)>();
+        var pool = framePool ??= new Stack<List<(LayoutRect Rect, int Next)>>();
+        var frames = pool.Count > 0 ? pool.Pop() : [];
+        try
+        {
+            Calculate(root, axis, frames);
+        }
+        finally
+        {
+            frames.Clear();
+            pool.Push(frames);
+        }
+    }
+
+    private static void Calculate(LayoutRect root, LayoutAxis axis, List<(LayoutRect Rect, int Next)> frames)
+    {
         if (TakesPart(root, out var rootHasGroup))
         {
             frames.Add((root, rootHasGroup ? 0 : int.MaxValue));
@@ -132,7 +157,22 @@ public sealed class LayoutRebuilder : ICanvasElement
     /// <summary>Rectangles set parents first; a rectangle without controllers ends the walk there.</summary>
     private static void Control(LayoutRect root, LayoutAxis axis)
     {
-        var walk = new SubtreeWalk(root);
+        var pool = walkPool ??= new Stack<SubtreeWalk>();
+        var walk = pool.Count > 0 ? pool.Pop() : new SubtreeWalk();
+        walk.Reset(root);
+        try
+        {
+            Control(walk, axis);
+        }
+        finally
+        {
+            walk.Clear();
+            pool.Push(walk);
+        }
+    }
+
+    private static void Control(SubtreeWalk walk, LayoutAxis axis)
+    {
         while (walk.MoveNext())
         {
             if (walk.Depth > 0 && (walk.Current is not LayoutRect || !walk.Current.SceneObject.ActiveInHierarchy))
