@@ -29,6 +29,23 @@ public sealed class ZVFPS : Behaviour, IGuiHandler
 
     private readonly string[] labels = new string[4];
 
+    /// <summary>Shows or hides the window on the platform manager's object.</summary>
+    public static void SetVisible(bool visible)
+    {
+        var manager = PlatformManager.Instance;
+        var window = manager.GetComponent<ZVFPS>();
+        if (visible && window is null)
+        {
+            manager.SceneObject.AddComponent<ZVFPS>();
+        }
+        else if (!visible && window is not null)
+        {
+            manager.World.Destroy(window);
+        }
+    }
+
+    public static bool IsVisible() => PlatformManager.Existing?.GetComponent<ZVFPS>() is { IsDestroyed: false };
+
     protected override void OnCreate() => windowRect = new Rect(World.Screen.Width - _width_, 30, _width_, _height_);
 
     protected override void OnEnable() => ImmediateGui.Of(World).Register(this);
