@@ -29,22 +29,27 @@ public sealed class ZVFPS : Behaviour, IGuiHandler
 
     private readonly string[] labels = new string[4];
 
-    /// <summary>Shows or hides the window on the platform manager's object.</summary>
+    /// <summary>Shows or hides the window on the platform manager's object; it reads as hidden at once, though it goes at the frame's end.</summary>
     public static void SetVisible(bool visible)
     {
         var manager = PlatformManager.Instance;
-        var window = manager.GetComponent<ZVFPS>();
-        if (visible && window is null)
+        var shown = Shown(manager);
+        if (visible && shown is null)
         {
             manager.SceneObject.AddComponent<ZVFPS>();
         }
-        else if (!visible && window is not null)
+        else if (!visible && shown is not null)
         {
-            manager.World.Destroy(window);
+            // Disabled first, so it stops drawing now and a show in the same frame adds a new one.
+            shown.Enabled = false;
+            manager.World.Destroy(shown);
         }
     }
 
-    public static bool IsVisible() => PlatformManager.Existing?.GetComponent<ZVFPS>() is { IsDestroyed: false };
+    public static bool IsVisible() => PlatformManager.Existing is { } manager && Shown(manager) is not null;
+
+    private static ZVFPS? Shown(PlatformManager manager) =>
+        manager.SceneObject.GetComponents<ZVFPS>().FirstOrDefault(static c => c.Enabled && !c.IsDestroyed);
 
     protected override void OnCreate() => windowRect = new Rect(World.Screen.Width - _width_, 30, _width_, _height_);
 
