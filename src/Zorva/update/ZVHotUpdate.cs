@@ -89,9 +89,9 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
     /// <summary>
     /// Removes all downloaded content so the next start (or soft restart) runs the built-in
     /// content: the hot-update folder and its staging, rollback, failed and download folders.
-    /// The record says idle at content 0 first, so nothing is rolled back to afterwards; the
-    /// content is renamed away before it is deleted, so a removal cut short never leaves half of
-    /// it in place. False (with one logged line) while an update runs or when a folder stays.
+    /// The content is renamed away first, so a removal that fails or is cut short never leaves
+    /// half of it in place; then the record says idle, so nothing is rolled back to afterwards.
+    /// False (with one logged line) while an update runs or when a folder stays.
     /// </summary>
     public static bool ClearDownloaded()
     {
@@ -105,21 +105,21 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
             Logger.LogError("Hot update: {0} is not a folder of the writeable root; nothing is cleared", ZVUpdateFolders.Current);
             return false;
         }
-        if (mInstance is { IsDestroyed: false } updater)
-        {
-            // Content no longer there cannot be on trial.
-            updater.trialVersion = 0;
-        }
         try
         {
-            ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Rollback);
-            ZVUpdateFolders.WriteState(new ZVUpdateState());
             ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Failed);
             if (Directory.Exists(ZVUpdateFolders.Current))
             {
                 Directory.Move(ZVUpdateFolders.Current, ZVUpdateFolders.Failed);
             }
+            ZVUpdateFolders.WriteState(new ZVUpdateState());
+            if (mInstance is { IsDestroyed: false } updater)
+            {
+                // Content no longer there cannot be on trial.
+                updater.trialVersion = 0;
+            }
             ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Failed);
+            ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Rollback);
             ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Staging);
             ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Downloads);
             Directory.CreateDirectory(ZVUpdateFolders.Current);

@@ -62,6 +62,26 @@ public sealed class HotUpdateClearTests : IClassFixture<HttpServerFixture>, IDis
     }
 
     [Fact]
+    public void Content_that_cannot_be_moved_away_stays_whole_with_its_record()
+    {
+        using var world = new UpdateWorld(server, shared: temp);
+        var installed = UpdateWorld.Snapshot(world.HotFolder);
+        var record = Path.Combine(ConfigManager.WriteablePathRoot, "hotupdate.state");
+        string? Record() => File.Exists(record) ? File.ReadAllText(record) : null;
+        var state = Record();
+        // A file where the content would be moved to: the rename fails.
+        File.WriteAllText(ZVUpdateFolders.Failed, "in the way");
+
+        Assert.False(ZVHotUpdate.ClearDownloaded());
+
+        Assert.Single(world.Messages(), m => m.StartsWith("Hot update: clearing the downloaded content failed: ", StringComparison.Ordinal));
+        Assert.Equal(installed, UpdateWorld.Snapshot(world.HotFolder));
+        Assert.Equal(UpdateWorld.InstalledVersion, ZVHotUpdate.ContentVersion);
+        Assert.Equal(state, Record());
+        File.Delete(ZVUpdateFolders.Failed);
+    }
+
+    [Fact]
     public void Nothing_is_cleared_while_an_update_runs()
     {
         using var world = new UpdateWorld(server, shared: temp);
