@@ -18,7 +18,12 @@ public sealed class DemoSettingsTests : IDisposable
         Assert.NotNull(Settings);
     }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose()
+    {
+        SoundManager.MusicVolume = 1f;
+        SoundManager.EffectVolume = 1f;
+        w.Dispose();
+    }
 
     private UILayer? Settings =>
         w.World.FindObjectsOfType<UILayer>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
@@ -158,6 +163,43 @@ public sealed class DemoSettingsTests : IDisposable
         Assert.Equal(("Zorva", "Ten seconds are up", 10, 0), (n.Title, n.Message, n.DelaySeconds, n.RepeatSeconds));
         Assert.InRange(n.DueUtc, now.AddSeconds(9), DateTime.UtcNow.AddSeconds(11));
         Assert.Equal("Reminder in 10 s", ToastText());
+        Assert.Empty(w.Errors);
+    }
+
+    public static TheoryData<string, bool> Volumes() => new()
+    {
+        { "MusicVolume", true },
+        { "EffectVolume", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Volumes))]
+    public void A_volume_slider_starts_at_the_volume_and_a_press_along_it_sets_the_volume(string name, bool music)
+    {
+        Func<float> volume = music ? () => SoundManager.MusicVolume : () => SoundManager.EffectVolume;
+        var track = Settings!.Transform.Find("Panel/" + name)!.SceneObject;
+        var fill = track.Transform.Find("Fill")!.SceneObject.LayoutRect!;
+        var handle = track.Transform.Find("Handle")!.SceneObject.LayoutRect!;
+        Assert.Equal(1f, volume());
+        Assert.Equal((1f, 1f), (fill.AnchorMax.X, handle.AnchorMin.X));
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        track.LayoutRect!.GetWorldCorners(corners);
+        foreach (var at in new[] { 0.25f, 0.75f })
+        {
+            var point = new Vector2(corners[0].X + (corners[2].X - corners[0].X) * at, (corners[0].Y + corners[2].Y) / 2);
+            w.Host.Input.PointerMove(point);
+            w.Host.Input.PointerDown(point);
+            w.Host.RunFrame();
+            w.Host.Input.PointerUp(point);
+            w.Host.RunFrame();
+
+            Assert.Equal(at, volume(), 2);
+            Assert.Equal(at, fill.AnchorMax.X, 2);
+            Assert.Equal(at, handle.AnchorMin.X, 2);
+        }
+        // The other volume is left alone.
+        Assert.Equal(1f, music ? SoundManager.EffectVolume : SoundManager.MusicVolume);
         Assert.Empty(w.Errors);
     }
 }

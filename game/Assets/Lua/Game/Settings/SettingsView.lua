@@ -1,7 +1,7 @@
 -- The settings: a dialog over a dimmed backdrop that a tap closes. Besides the story, it holds the
 -- game's maintenance buttons: a restart in place, clearing the downloaded content, the frame-rate
--- and interop windows, a report of this screen's layer and a reminder ten seconds ahead. The story
--- is reached from here until it has a screen of its own.
+-- and interop windows, a report of this screen's layer, a reminder ten seconds ahead, and the
+-- music and effect volumes. The story is reached from here until it has a screen of its own.
 local ScreenView = require("Game.UI.ScreenView")
 local Toast = require("Game.Common.Toast")
 
@@ -22,6 +22,16 @@ local function onClick(button, handler)
     end
 end
 
+-- The engine slider: its fill and handle are laid out along its own rectangle.
+local function onSlide(slider, fill, handle, handler)
+    if slider then
+        slider.FillRect = fill and fill.SceneObject.LayoutRect
+        slider.HandleRect = handle and handle.SceneObject.LayoutRect
+        slider.OnValueChanged:RemoveAllListeners()
+        slider.OnValueChanged:AddListener(handler)
+    end
+end
+
 local function onOff(visible)
     return visible and "on" or "off"
 end
@@ -34,11 +44,25 @@ function SettingsView:setup()
     onClick(self.interop, function() self:switchInterop() end)
     onClick(self.layerReport, function() self:reportLayer() end)
     onClick(self.remind, function() self:remindLater() end)
+    onSlide(self.musicVolume, self.musicFill, self.musicHandle, function(v) Zorva.SoundManager.MusicVolume = v end)
+    onSlide(self.effectVolume, self.effectFill, self.effectHandle, function(v) Zorva.SoundManager.EffectVolume = v end)
     self:showSwitches()
+    self:showVolumes()
 end
 
 function SettingsView:onOpen()
     self:showSwitches()
+    self:showVolumes()
+end
+
+-- The sliders start where the volumes are.
+function SettingsView:showVolumes()
+    if self.musicVolume then
+        self.musicVolume:SetValueWithoutNotify(Zorva.SoundManager.MusicVolume)
+    end
+    if self.effectVolume then
+        self.effectVolume:SetValueWithoutNotify(Zorva.SoundManager.EffectVolume)
+    end
 end
 
 -- The switches' labels follow the windows, which other code may also show or hide.
