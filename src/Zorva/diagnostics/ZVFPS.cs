@@ -29,6 +29,28 @@ public sealed class ZVFPS : Behaviour, IGuiHandler
 
     private readonly string[] labels = new string[4];
 
+    /// <summary>Shows or hides the window on the platform manager's object; it reads as hidden at once, though it goes at the frame's end.</summary>
+    public static void SetVisible(bool visible)
+    {
+        var manager = PlatformManager.Instance;
+        var shown = Shown(manager);
+        if (visible && shown is null)
+        {
+            manager.SceneObject.AddComponent<ZVFPS>();
+        }
+        else if (!visible && shown is not null)
+        {
+            // Disabled first, so it stops drawing now and a show in the same frame adds a new one.
+            shown.Enabled = false;
+            manager.World.Destroy(shown);
+        }
+    }
+
+    public static bool IsVisible() => PlatformManager.Existing is { } manager && Shown(manager) is not null;
+
+    private static ZVFPS? Shown(PlatformManager manager) =>
+        manager.SceneObject.GetComponents<ZVFPS>().FirstOrDefault(static c => c.Enabled && !c.IsDestroyed);
+
     protected override void OnCreate() => windowRect = new Rect(World.Screen.Width - _width_, 30, _width_, _height_);
 
     protected override void OnEnable() => ImmediateGui.Of(World).Register(this);

@@ -38,22 +38,27 @@ public sealed class ZVInteropOverlay : Behaviour, IGuiHandler
     /// <summary>The five lines the window shows.</summary>
     public IReadOnlyList<string> Lines => labels;
 
-    /// <summary>Shows or hides the overlay on the platform manager's object.</summary>
+    /// <summary>Shows or hides the overlay on the platform manager's object; it reads as hidden at once, though it goes at the frame's end.</summary>
     public static void SetVisible(bool visible)
     {
         var manager = PlatformManager.Instance;
-        var overlay = manager.GetComponent<ZVInteropOverlay>();
-        if (visible && overlay is null)
+        var shown = Shown(manager);
+        if (visible && shown is null)
         {
             manager.SceneObject.AddComponent<ZVInteropOverlay>();
         }
-        else if (!visible && overlay is not null)
+        else if (!visible && shown is not null)
         {
-            manager.World.Destroy(overlay);
+            // Disabled first, so it stops drawing now and a show in the same frame adds a new one.
+            shown.Enabled = false;
+            manager.World.Destroy(shown);
         }
     }
 
-    public static bool IsVisible() => PlatformManager.Existing?.GetComponent<ZVInteropOverlay>() is not null;
+    public static bool IsVisible() => PlatformManager.Existing is { } manager && Shown(manager) is not null;
+
+    private static ZVInteropOverlay? Shown(PlatformManager manager) =>
+        manager.SceneObject.GetComponents<ZVInteropOverlay>().FirstOrDefault(static c => c.Enabled && !c.IsDestroyed);
 
     protected override void OnCreate() => windowRect = new Rect(0, 30, _width_, _height_);
 

@@ -94,6 +94,11 @@ public class IAudioPlayer : Behaviour
     {
     }
 
+    /// <summary>Sets what is sounding again after <see cref="SoundManager.MusicVolume"/> or <see cref="SoundManager.EffectVolume"/> changed.</summary>
+    public virtual void ApplyVolumes()
+    {
+    }
+
     public virtual int GetCurrentPosition(int playerId) => 0;
 
     public virtual int GetDuration(string name) => 0;

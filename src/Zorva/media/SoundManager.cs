@@ -7,6 +7,8 @@ namespace Zorva;
 public sealed class SoundManager : MonoSingleton<SoundManager>
 {
     private static float defaultVolume = 1f;
+    private static float musicVolume = 1f;
+    private static float effectVolume = 1f;
 
     public IAudioPlayer? audioPlayer;
 
@@ -17,7 +19,40 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         set => defaultVolume = value;
     }
 
+    /// <summary>The music's overall volume (0…1), multiplied into each channel's own; kept across restarts.</summary>
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Level(value, musicVolume);
+            ApplyVolumes();
+        }
+    }
+
+    /// <summary>The effects' overall volume (0…1), multiplied into each effect's own; kept across restarts.</summary>
+    public static float EffectVolume
+    {
+        get => effectVolume;
+        set
+        {
+            effectVolume = Level(value, effectVolume);
+            ApplyVolumes();
+        }
+    }
+
     public IAudioPlayer? GetAudioPlayer() => audioPlayer;
+
+    /// <summary>Clamped to 0…1; a value that is not a number leaves the level as it was.</summary>
+    private static float Level(float value, float current) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : current;
+
+    private static void ApplyVolumes()
+    {
+        if (mInstance is { IsDestroyed: false } manager && manager.audioPlayer is { IsDestroyed: false } player)
+        {
+            player.ApplyVolumes();
+        }
+    }
 
     public override void Dispose() => audioPlayer?.Dispose();
 

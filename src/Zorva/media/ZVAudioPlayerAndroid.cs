@@ -15,6 +15,9 @@ public sealed class ZVAudioPlayerAndroid : IAudioPlayer
     /// <summary>Sound file name → stream id of its most recent play.</summary>
     public Dictionary<string, int> soundsDic = [];
 
+    /// <summary>Sound file name → the volume the script set for its most recent play (1 until set).</summary>
+    private readonly Dictionary<string, float> soundVolumes = [];
+
     /// <summary>Channel number → channel record.</summary>
     public Dictionary<int, VirtualMusicPlayer> musicSourceDic = [];
 
@@ -76,13 +79,15 @@ public sealed class ZVAudioPlayerAndroid : IAudioPlayer
         {
             return;
         }
-        soundsDic[name] = Pool.Play(fileId, 1, -1, 1, 0, 1);
+        soundsDic[name] = Pool.Play(fileId, SoundManager.EffectVolume, -1, 1, 0, 1);
+        soundVolumes.Remove(name);
     }
 
     public override void StopSound(string name)
     {
         if (name is not null && soundsDic.Remove(name, out var stream))
         {
+            soundVolumes.Remove(name);
             Pool.Stop(stream);
         }
     }
@@ -135,7 +140,8 @@ public sealed class ZVAudioPlayerAndroid : IAudioPlayer
     {
         if (Stream(name) is { } s)
         {
-            Pool.SetVolume(s, volume, -1);
+            soundVolumes[name] = volume;
+            Pool.SetVolume(s, volume * SoundManager.EffectVolume, -1);
         }
     }
 
@@ -167,6 +173,9 @@ public sealed class ZVAudioPlayerAndroid : IAudioPlayer
         }
         channel.musicName = name ?? string.Empty;
         channel.musicId = musicId;
+        // A new piece starts at full volume of its own, under the music's overall volume.
+        channel.volume = 1f;
+        Music.SetVolume(musicId, SoundManager.MusicVolume, -1);
         Music.Play(musicId);
         Music.SetPlayInBackground(musicId, false);
         Music.SetLooping(musicId, loop);
@@ -185,9 +194,25 @@ public sealed class ZVAudioPlayerAndroid : IAudioPlayer
 
     public override void SetVolume(int playerId, float volume)
     {
-        if (Loaded(playerId) is { } id)
+        if (Channel(playerId) is { musicId: >= 0 } channel)
         {
-            Music.SetVolume(id, volume, -1);
+            channel.volume = volume;
+            Music.SetVolume(channel.musicId, volume * SoundManager.MusicVolume, -1);
+        }
+    }
+
+    public override void ApplyVolumes()
+    {
+        foreach (var channel in musicSourceDic.Values)
+        {
+            if (channel.musicId >= 0)
+            {
+                Music.SetVolume(channel.musicId, channel.volume * SoundManager.MusicVolume, -1);
+            }
+        }
+        foreach (var (name, stream) in soundsDic)
+        {
+            Pool.SetVolume(stream, soundVolumes.GetValueOrDefault(name, 1f) * SoundManager.EffectVolume, -1);
         }
     }
 
@@ -275,6 +300,9 @@ public sealed class ZVAudioPlayerAndroid : IAudioPlayer
         public string musicName = string.Empty;
         public int musicId = -1;
 
+        /// <summary>The volume the script set for this channel's piece, before the music's overall volume.</summary>
+        public float volume = 1f;
+
         internal VirtualMusicPlayer(ZVAudioPlayerAndroid owner, int id)
         {
             this.owner = owner;
@@ -285,6 +313,7 @@ public sealed class ZVAudioPlayerAndroid : IAudioPlayer
         {
             musicName = string.Empty;
             musicId = -1;
+            volume = 1f;
         }
 
         /// <summary>Pauses and rewinds; with release the music is closed and the channel emptied.</summary>

@@ -86,6 +86,53 @@ public sealed class ZVHotUpdate : MonoSingleton<ZVHotUpdate>
         return ok;
     }
 
+    /// <summary>
+    /// Removes all downloaded content so the next start (or soft restart) runs the built-in
+    /// content: the hot-update folder and its staging, rollback, failed and download folders.
+    /// The content is renamed away first, so a removal that fails or is cut short never leaves
+    /// half of it in place; then the record says idle, so nothing is rolled back to afterwards.
+    /// False (with one logged line) while an update runs or when a folder stays.
+    /// </summary>
+    public static bool ClearDownloaded()
+    {
+        if (IsBusy)
+        {
+            Logger.LogError("Hot update: an update is running; the downloaded content is not cleared");
+            return false;
+        }
+        if (!ZVUpdateFolders.IsHotUpdateFolder(ZVUpdateFolders.Current))
+        {
+            Logger.LogError("Hot update: {0} is not a folder of the writeable root; nothing is cleared", ZVUpdateFolders.Current);
+            return false;
+        }
+        try
+        {
+            ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Failed);
+            if (Directory.Exists(ZVUpdateFolders.Current))
+            {
+                Directory.Move(ZVUpdateFolders.Current, ZVUpdateFolders.Failed);
+            }
+            ZVUpdateFolders.WriteState(new ZVUpdateState());
+            if (mInstance is { IsDestroyed: false } updater)
+            {
+                // Content no longer there cannot be on trial.
+                updater.trialVersion = 0;
+            }
+            ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Failed);
+            ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Rollback);
+            ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Staging);
+            ZVUpdateFolders.DeleteFolder(ZVUpdateFolders.Downloads);
+            Directory.CreateDirectory(ZVUpdateFolders.Current);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Hot update: clearing the downloaded content failed: {0}", e.Message);
+            return false;
+        }
+        Logger.Log("Hot update: downloaded content cleared");
+        return true;
+    }
+
     protected override void OnUpdate()
     {
         if (trialVersion != 0 && trialStartedAt >= 0 &&

@@ -192,6 +192,19 @@ public static class ZVUpdateFolders
         return relative == ContentVersionFile ? null : relative;
     }
 
+    /// <summary>True when <paramref name="folder"/> is a folder strictly below the writeable root.</summary>
+    internal static bool IsHotUpdateFolder(string folder)
+    {
+        var root = ConfigManager.WriteablePathRoot;
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(root))
+        {
+            return false;
+        }
+        var parent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        return full.Length > parent.Length && full.StartsWith(parent, StringComparison.Ordinal);
+    }
+
     internal static void DeleteFolder(string folder)
     {
         if (!Directory.Exists(folder))

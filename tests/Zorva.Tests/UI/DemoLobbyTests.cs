@@ -18,7 +18,7 @@ public sealed class DemoLobbyTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    private static void Build(ZorvaWorld zorva)
+    internal static void Build(ZorvaWorld zorva)
     {
         DemoScripts.CopyTo(zorva.DataFolder);
         var content = zorva.Temp.P("game-content");
