@@ -55,21 +55,42 @@ public sealed class CanvasScalerMatch : Behaviour
             IsVertical = false;
             Gap = (w - reference.X * h / reference.Y) * 0.5f;
         }
+        GetComponent<Canvas>()?.UpdatePlacement();
         foreach (var name in (ReadOnlySpan<string>)[FitCanvasV, FitCanvasH])
         {
-            if (World.Find(name) is { } obj)
+            if ((FindBelow(Transform, name) ?? World.Find(name)) is { } obj)
             {
                 SetFitCanvasObj(obj, IsVertical, Gap);
             }
         }
     }
 
+    /// <summary>The bars usually sit under the root canvas, which is still being made when this runs; searched breadth first.</summary>
+    private static SceneObject? FindBelow(Transform root, string name)
+    {
+        var queue = new Queue<Transform>();
+        queue.Enqueue(root);
+        while (queue.TryDequeue(out var t))
+        {
+            foreach (var child in t.Children)
+            {
+                if (child.SceneObject.ActiveSelf && string.Equals(child.SceneObject.Name, name, StringComparison.Ordinal))
+                {
+                    return child.SceneObject;
+                }
+                queue.Enqueue(child);
+            }
+        }
+        return null;
+    }
+
     private static void SetFitCanvasObj(SceneObject obj, bool isVertical, float gap)
     {
-        foreach (var image in obj.GetComponentsInChildren<Image>())
+        // The canvas may still be activating, so "active" is each object's own flag here.
+        foreach (var image in obj.GetComponentsInChildren<Image>(includeInactive: true))
         {
             var name = image.SceneObject.Name;
-            if (name is not ("Left" or "Right"))
+            if (!image.SceneObject.ActiveSelf || name is not ("Left" or "Right"))
             {
                 continue;
             }
