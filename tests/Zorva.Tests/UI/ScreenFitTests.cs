@@ -151,4 +151,70 @@ public sealed class ScreenFitTests : IDisposable
         Assert.Equal(scale, rect.LocalScale);
         Assert.Equal(size, rect.SizeDelta);
     }
+
+    private const string Bars = """
+        {
+          "name": "BarsRoot", "id": 1, "layer": "UI", "rect": {},
+          "components": [
+            { "type": "Canvas" },
+            { "type": "CanvasScaler", "fields": { "scaleMode": "ScaleWithScreenSize", "referenceResolution": [720, 1280], "matchWidthOrHeight": 0.5 } },
+            { "type": "Zorva.CanvasScalerMatch" }
+          ],
+          "children": [
+            { "name": "TopBar", "rect": { "sizeDelta": [720, 80], "anchoredPosition": [0, 600] },
+              "components": [ { "type": "Image" }, { "type": "Zorva.ZVExtendScreen", "fields": { "extendDir": "Top", "isSpecialScreen": true } } ] },
+            { "name": "BottomBar", "rect": { "sizeDelta": [720, 80], "anchoredPosition": [0, -600] },
+              "components": [ { "type": "Image" }, { "type": "Zorva.ZVExtendScreen", "fields": { "extendDir": "Bottom", "isSpecialScreen": true } } ] }
+          ]
+        }
+        """;
+
+    /// <summary>The script stores the safe-area gaps in design units, as the game's start-up does.</summary>
+    private const string StoreOffsets = """
+        local screen = Zorva.ZVApplication.World.Screen
+        local safe = screen.SafeArea
+        local unit = 720 / screen.Width
+        Zorva.ZVPhoneUtil.TopOffset = (screen.Height - safe.YMax) * unit
+        Zorva.ZVPhoneUtil.BottomOffset = safe.Y * unit
+        """;
+
+    [Theory]
+    [InlineData("android-tall", 2290f, 63f)]
+    [InlineData("android", 2244f, 0f)]
+    [InlineData("desktop", 960f, 0f)]
+    public void Bars_marked_special_end_at_the_safe_area(string profile, float topEdge, float bottomEdge)
+    {
+        var device = DeviceProfile.FromName(profile)!;
+        Assert.Equal((topEdge, bottomEdge), (device.SafeArea.YMax, device.SafeArea.Y));
+        using var script = new ScriptWorld(profile: device);
+        script.Do(StoreOffsets);
+        var root = Make(script.World, Bars, "BarsRoot");
+        script.Host.RunFrame();
+
+        Assert.Equal(topEdge, Edges(root, "TopBar").Top, 2);
+        Assert.Equal(bottomEdge, Edges(root, "BottomBar").Bottom, 2);
+        Assert.Empty(script.Errors);
+    }
+
+    [Fact]
+    public void Scripts_read_and_set_the_panel_settings()
+    {
+        using var script = new ScriptWorld(profile: DeviceProfile.AndroidTall);
+        var root = Make(script.World, Bars, "BarsRoot");
+        script.Env.SetGlobal("bar", root.Transform.Find("TopBar")!.SceneObject.GetComponent<ZVExtendScreen>());
+
+        Assert.Equal("0 5 720 1280 true", script.Eval<string>(
+            "string.format('%d %d %g %g %s', bar.extendDir, Zorva.ZVExtendScreen.ExtendDir.FullNoScale, bar.designWidth, bar.designHeight, tostring(bar.SpecialScreenEnable))"));
+        script.Do("bar.SpecialScreenEnable = false bar.extendDir = Zorva.ZVExtendScreen.ExtendDir.Bottom bar.designHeight = 1600");
+        var bar = root.Transform.Find("TopBar")!.SceneObject.GetComponent<ZVExtendScreen>()!;
+        Assert.Equal((false, ZVExtendScreen.ExtendDir.Bottom, 1600f), (bar.isSpecialScreen, bar.extendDir, bar.designHeight));
+    }
+
+    /// <summary>Top and bottom of a child's rectangle in screen pixels.</summary>
+    private static (float Top, float Bottom) Edges(SceneObject root, string child)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        root.Transform.Find(child)!.SceneObject.LayoutRect!.GetWorldCorners(corners);
+        return (corners[1].Y, corners[0].Y);
+    }
 }
