@@ -217,4 +217,27 @@ public sealed class ScreenFitTests : IDisposable
         root.Transform.Find(child)!.SceneObject.LayoutRect!.GetWorldCorners(corners);
         return (corners[1].Y, corners[0].Y);
     }
+
+    [Theory]
+    [InlineData("desktop", true, 0f, 0.75f, 1280f)]
+    [InlineData("android", true, 0f, 1.5f, 1560f)]
+    [InlineData("android-tall", true, 0f, 1.5f, 1600f)]
+    [InlineData("tablet", false, 192f, 1.6f, 1280f)]
+    public void The_games_root_fits_each_device(string profile, bool vertical, float gap, float scale, float blockHeight)
+    {
+        using var script = new ScriptWorld(profile: DeviceProfile.FromName(profile)!);
+        var root = script.World.Find("UIRoot")!;
+        var fit = root.GetComponent<CanvasScalerMatch>()!;
+
+        Assert.Equal((vertical, gap), (fit.IsVertical, fit.Gap));
+        Assert.Equal(scale, root.GetComponent<Canvas>()!.ScaleFactor, 3);
+        Assert.Equal(blockHeight, UIBlock._BLOCK_HEIGHT_, 3);
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var bar = script.World.Find("UIRoot/FitCanvasH/" + side)!.GetComponent<Image>()!;
+            Assert.Equal(!vertical, bar.Enabled);
+            Assert.Equal(gap, bar.SceneObject.LayoutRect!.SizeDelta.X);
+        }
+        Assert.Empty(script.Errors);
+    }
 }
