@@ -216,6 +216,25 @@ public sealed class GuideTests : IDisposable
     }
 
     [Fact]
+    public void The_handing_on_is_logged_and_a_screen_that_is_gone_is_refused()
+    {
+        ui.Do("listenGuide() arm('Panel/Buttons/btnOk')");
+        ui.Click(ScreenCentre(Widget("Panel/Buttons/btnOk")));
+        Assert.Contains(ui.Log.Console, c => c.Line.EndsWith("GetTheWidget: btnOk", StringComparison.Ordinal));
+        Assert.Contains(ui.Log.Console, c => c.Line.EndsWith("PassEvent --> btnOk", StringComparison.Ordinal));
+
+        ui.Do("arm('Panel/Buttons/btnNo') blocker.WidgetName = 'btnMissing'");
+        ui.Click(ScreenCentre(Widget("Panel/Buttons/btnNo")));
+        Assert.Contains(ui.Log.Console, c => c.Line.EndsWith("！！！Cannot Get The Widget: btnMissing", StringComparison.Ordinal));
+        Assert.Equal("0 -2", Codes);
+
+        ui.Log.Clear();
+        ui.Do("helper:SetBounds(nil, 'Panel/Buttons/btnOk', System.Numerics.Vector2(0, 0))");
+        Assert.Equal("-2", ui.Eval<string>("tostring(codes[2])"));
+        Assert.Single(ui.Errors, e => e.EndsWith("ZVGuideHelper: SetBounds without a screen for the widget Panel/Buttons/btnOk", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_removed_callback_hears_nothing()
     {
         ui.Do("listenGuide() blocker:RemoveEvent() arm('Panel/Buttons/btnOk')");

@@ -25,10 +25,14 @@ public sealed class ZVGuideHelper : Behaviour
 
     public Vector2 spaceOfCover;
 
-    public void SetBounds(UILayer uiLayer, string widgetName, Vector2 offset)
+    public void SetBounds(UILayer? uiLayer, string widgetName, Vector2 offset)
     {
-        ArgumentNullException.ThrowIfNull(uiLayer);
         widgetName ??= string.Empty;
+        if (uiLayer is not { IsDestroyed: false })
+        {
+            Logger.LogError("ZVGuideHelper: SetBounds without a screen for the widget {0}", widgetName);
+            return;
+        }
         var root = uiLayer.Transform;
         var found = widgetName.Length == 0 ? null : root.Find(widgetName);
         if (found?.SceneObject.LayoutRect is not { } widgetRect)
