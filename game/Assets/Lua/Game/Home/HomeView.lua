@@ -5,6 +5,7 @@ local Player = require("Game.Data.Player")
 local Lobby = require("Game.Data.Lobby")
 local UIScreens = require("Game.UI.UIScreens")
 local Toast = require("Game.Common.Toast")
+local GuideTutorial = require("Game.Home.GuideTutorial")
 
 -- The screen each tab opens; a tab without one says so in a toast.
 local TAB_SCREENS = {
@@ -49,6 +50,7 @@ function HomeView:initUI(component)
             labelled = labelled + 1
         end
     end
+    self.layer = component.SceneObject:GetComponent(Zorva.UILayer)
     note(string.format("initUI %s, %d tabs", self.__infos.__mono, labelled))
     for _, tab in ipairs(Lobby.tabs) do
         local button = self["tabButton_" .. tab.key]
@@ -69,7 +71,10 @@ function HomeView.openTab(tab)
 end
 
 function HomeView:awake() note("awake") end
-function HomeView:start() note("start") end
+function HomeView:start()
+    note("start")
+    GuideTutorial.start(self.layer)
+end
 function HomeView:onenable() note("onenable") end
 function HomeView:ondisable() note("ondisable") end
 function HomeView:ondestroy() note("ondestroy") end

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Zorva.Engine;
+using Zorva.Engine.Assets;
+using Zorva.Engine.Raylib;
+using Zorva.Engine.Tests.Assets;
+using Zorva.Player.Tests.Fixtures;
+
+namespace Zorva.Player.Tests;
+
+/// <summary>
+/// The demo's first login in a real window of this process, clicked with the real mouse: the
+/// guide screen darkens the lobby except the Bag tab, a click elsewhere does nothing, a click on
+/// the tab opens the Bag and ends the tutorial. The window is 540 x 960: 0.75 pixels per design
+/// unit, design (0, 0) at pixel (270, 480).
+/// </summary>
+[Collection(nameof(WindowCollection))]
+public sealed class DemoGuideWindowTests : IDisposable
+{
+    private const int LobbyFrames = 3000;
+    private const int TweenFrames = 600;
+
+    private readonly TempFolder shots = new();
+    private readonly DemoCopy demo = new();
+    private readonly World world;
+    private readonly WindowHost window;
+    private readonly XdotoolMouse mouse;
+    private readonly ConsoleRecord console = new(Logger.Console);
+
+    public DemoGuideWindowTests(DisplayServer display)
+    {
+        if (DisplayServer.Unavailable() is null)
+        {
+            _ = display.Display;
+        }
+        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
+        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
+        mouse = new XdotoolMouse(display, window, world);
+        Logger.Console = console;
+    }
+
+    public void Dispose()
+    {
+        ZVApplication.End();
+        Logger.Console = console.Next;
+        window.Dispose();
+        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
+        shots.Dispose();
+        demo.Dispose();
+    }
+
+    /// <summary>Points of the lobby outside the Bag tab, as screenshot pixels.</summary>
+    private static readonly (int X, int Y, string What)[] Outside =
+    [
+        (Design(300, 0).X, Design(300, 0).Y, "the banner's lower right"),
+        (Design(-355, 600).X, Design(-355, 600).Y, "the top bar's left end"),
+        (Design(-144 - 56, -565).X, Design(-144 - 56, -565).Y, "the chat tab"),
+    ];
+
+    /// <summary>A point of the Bag tab, beside its icon and above its label.</summary>
+    private static readonly (int X, int Y) OnBag = Design(-288 - 56, -565);
+
+    [WindowFact]
+    public void The_guide_darkens_all_but_the_bag_tab_ignores_other_clicks_and_the_tab_opens_the_bag()
+    {
+        StartTheGame(firstLogin: true);
+        Assert.True(mouse.RunUntil(() => Shown("GuideView") is not null, TweenFrames), "the guide never came up");
+        for (var i = 0; i < 5; i++)
+        {
+            window.RunFrame();
+        }
+        var guided = Shoot("guided.png");
+        var bagTab = world.Find("Home/TabBar/BagTab")!;
+
+        // A click beside the tab reaches nothing.
+        mouse.Click(CentreOf(world.Find("Home/TabBar/ChatTab")!));
+        mouse.Click(Screen(0, 200));
+        for (var i = 0; i < 30; i++)
+        {
+            window.RunFrame();
+        }
+        Assert.Equal("-1 -1", Lua<string>("return table.concat(require('Game.Home.GuideTutorial').codes, ' ')"));
+        Assert.Null(Shown("ChatView"));
+        Assert.NotNull(Shown("GuideView"));
+
+        // The tab itself opens the Bag and ends the tutorial.
+        mouse.Click(CentreOf(bagTab));
+        Assert.True(mouse.RunUntil(() => Shown("BagView") is { curTweener: null } && Shown("GuideView") is null, TweenFrames), "the bag never came up");
+        Assert.Equal("-1 -1 0", Lua<string>("return table.concat(require('Game.Home.GuideTutorial').codes, ' ')"));
+        Assert.True(File.Exists(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done")));
+
+        // Compared with the lobby after the tutorial (the Bag closed again, nothing over it).
+        mouse.Click(CentreOf(Shown("BagView")!.Transform.Find("Panel/Close")!.SceneObject));
+        Assert.True(mouse.RunUntil(() => Shown("BagView") is null, TweenFrames), "the bag never closed");
+        for (var i = 0; i < 10; i++)
+        {
+            window.RunFrame();
+        }
+        var lobby = Shoot("lobby.png");
+        foreach (var (x, y, what) in Outside)
+        {
+            var (before, after) = (Luma(lobby, x, y), Luma(guided, x, y));
+            Assert.True(before > 20 && after < before * 0.5, $"{what} ({x}, {y}): brightness {before:F1} in the lobby, {after:F1} under the guide");
+        }
+        var (plain, lit) = (Luma(lobby, OnBag.X, OnBag.Y), Luma(guided, OnBag.X, OnBag.Y));
+        Assert.True(plain > 20 && lit > plain * 0.85, $"the bag tab: brightness {plain:F1} in the lobby, {lit:F1} under the guide");
+        Assert.DoesNotContain(console.Lines, l => l.Contains("Hasnot found", StringComparison.Ordinal));
+    }
+
+    private void StartTheGame(bool firstLogin)
+    {
+        PlayerSession.PrepareWorld(world, demo.DataFolder);
+        _ = typeof(ZVApplication).Assembly;
+        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
+        Assert.True(window.Open(), "the window did not open");
+        ZVApplication.Start(world, new ZVHostOptions());
+        // The launch screen holds before the lobby loads: the login's answer arrives first.
+        Assert.True(Lua<bool>($"require('Game.Data.Player').firstLogin = {(firstLogin ? "true" : "false")} return true"));
+        Assert.True(
+            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/BagTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
+            "the lobby never came up");
+    }
+
+    private UILayer? Shown(string name) =>
+        world.FindObjectsOfType<UILayer>().FirstOrDefault(l => l.SceneObject.Name == name && !l.IsDestroyed && l.SceneObject.ActiveInHierarchy);
+
+    private static T Lua<T>(string code)
+    {
+        var env = LuaManager.Instance.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment");
+        var result = env.DoString<T>(code, out var value, "test");
+        Assert.True(result.Success, result.ToString());
+        return value!;
+    }
+
+    private Texture Shoot(string name)
+    {
+        var path = Path.Combine(shots.Path, name);
+        Assert.True(window.SaveScreenshot(path), "no screenshot " + name);
+        var shot = Texture.Decode(name, File.ReadAllBytes(path));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        return shot;
+    }
+
+    private static Vector2 CentreOf(SceneObject obj)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        obj.LayoutRect!.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    /// <summary>A design point as a point of the game screen (x right, y up).</summary>
+    private static Vector2 Screen(float x, float y) => new(270 + x * 0.75f, 480 + y * 0.75f);
+
+    /// <summary>The screenshot pixel (x right, y down) of a design point (x right, y up from the centre).</summary>
+    private static (int X, int Y) Design(float x, float y) => ((int)MathF.Round(270 + x * 0.75f), (int)MathF.Round(480 - y * 0.75f));
+
+    private static (byte R, byte G, byte B) At(Texture shot, (int X, int Y) at)
+    {
+        var i = (at.Y * shot.Width + at.X) * 4;
+        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+    }
+
+    private static double Luma(Texture shot, int x, int y)
+    {
+        var (r, g, b) = At(shot, (x, y));
+        return 0.299 * r + 0.587 * g + 0.114 * b;
+    }
+
+    /// <summary>Keeps the console's lines and passes them on.</summary>
+    private sealed class ConsoleRecord(ILogConsole next) : ILogConsole
+    {
+        private readonly List<string> lines = [];
+
+        public ILogConsole Next => next;
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (lines)
+                {
+                    return lines.ToArray();
+                }
+            }
+        }
+
+        public void Write(LogSeverity severity, string line)
+        {
+            lock (lines)
+            {
+                lines.Add(line);
+            }
+            next.Write(severity, line);
+        }
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}
