@@ -28,7 +28,7 @@ public sealed class DemoDialogWindowTests : IDisposable
     private readonly DemoCopy demo = new();
     private readonly World world;
     private readonly WindowHost window;
-    private readonly XdotoolMouse mouse;
+    private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
 
     public DemoDialogWindowTests(DisplayServer display)
@@ -39,7 +39,7 @@ public sealed class DemoDialogWindowTests : IDisposable
         }
         world = new World(new WorldOptions { DataFolder = demo.DataFolder });
         window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new XdotoolMouse(display, window, world);
+        mouse = new WindowPointer(window, world, display);
         Logger.Console = console;
     }
 

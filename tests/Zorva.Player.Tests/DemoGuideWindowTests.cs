@@ -23,7 +23,7 @@ public sealed class DemoGuideWindowTests : IDisposable
     private readonly DemoCopy demo = new();
     private readonly World world;
     private readonly WindowHost window;
-    private readonly XdotoolMouse mouse;
+    private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
 
     public DemoGuideWindowTests(DisplayServer display)
@@ -34,7 +34,7 @@ public sealed class DemoGuideWindowTests : IDisposable
         }
         world = new World(new WorldOptions { DataFolder = demo.DataFolder });
         window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new XdotoolMouse(display, window, world);
+        mouse = new WindowPointer(window, world, display);
         Logger.Console = console;
     }
 

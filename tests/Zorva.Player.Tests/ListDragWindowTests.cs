@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Zorva.Engine;
 using Zorva.Engine.Raylib;
@@ -17,20 +16,20 @@ public sealed class ListDragWindowTests : IDisposable
     private static readonly (int R, int G, int B)[] Palette = [(255, 0, 0), (0, 255, 0), (0, 0, 255), (255, 255, 0), (255, 0, 255)];
 
     private readonly TempFolder folder = new();
-    private readonly DisplayServer display;
     private readonly World world;
     private readonly WindowHost window;
+    private readonly WindowPointer pointer;
     private readonly LuaEnvironment env = new();
 
     public ListDragWindowTests(DisplayServer display)
     {
-        this.display = display;
         if (DisplayServer.Unavailable() is null)
         {
             _ = display.Display;
         }
         world = new World(new WorldOptions { DataFolder = Path.Combine(folder.Path, "Assets") });
         window = new WindowHost(world, new WindowOptions { Audio = false });
+        pointer = new WindowPointer(window, world, display);
     }
 
     public void Dispose()
@@ -119,17 +118,17 @@ public sealed class ListDragWindowTests : IDisposable
     {
         var screen = world.Screen;
         var (x, y) = ((int)(screen.Width / 2f), (int)(screen.Height / 2f));
-        MovePointerOnto(x, y, new Vector2(x, screen.Height - y));
-        Xdotool("mousedown", "1");
-        Assert.True(RunUntil(() => world.Input.GetMouseButton()), "the press never arrived");
+        pointer.MoveOnto(x, y, new Vector2(x, screen.Height - y), "grid");
+        pointer.Xdotool("mousedown", "1");
+        Assert.True(pointer.RunUntil(() => world.Input.GetMouseButton()), "the press never arrived");
         for (var step = 1; step <= 10; step++)
         {
-            Xdotool("mousemove_relative", "--", "0", "-25");
+            pointer.Xdotool("mousemove_relative", "--", "0", "-25");
             window.RunFrame();
             window.RunFrame();
         }
-        Xdotool("mouseup", "1");
-        Assert.True(RunUntil(() => !list.isDragging && !world.Input.GetMouseButton()), "the drag never ended");
+        pointer.Xdotool("mouseup", "1");
+        Assert.True(pointer.RunUntil(() => !list.isDragging && !world.Input.GetMouseButton()), "the drag never ended");
         for (var i = 0; i < 10; i++)
         {
             window.RunFrame();
@@ -154,51 +153,5 @@ public sealed class ListDragWindowTests : IDisposable
         var actual = (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
         var close = Math.Abs(actual.Item1 - expected.R) <= 3 && Math.Abs(actual.Item2 - expected.G) <= 3 && Math.Abs(actual.Item3 - expected.B) <= 3;
         Assert.True(close, $"{where}: expected {expected} at {at}, found {actual}");
-    }
-
-    /// <summary>Moves the pointer until the window reports it there (each attempt from one pixel beside it, so it always makes an event).</summary>
-    private void MovePointerOnto(int x, int y, Vector2 expected)
-    {
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            var origin = Raylib_cs.Raylib.GetWindowPosition();
-            var (rootX, rootY) = ((int)origin.X + x, (int)origin.Y + y);
-            Xdotool("mousemove", (rootX + 1).ToString(), rootY.ToString());
-            Xdotool("mousemove", rootX.ToString(), rootY.ToString());
-            if (RunUntil(() => world.Input.MousePosition == expected))
-            {
-                return;
-            }
-        }
-        Assert.Fail($"the mouse never arrived at {expected}");
-    }
-
-    private string Xdotool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment["DISPLAY"] = display.Display;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', arguments) + " failed: " + error);
-        return output.Result;
-    }
-
-    private bool RunUntil(Func<bool> condition)
-    {
-        for (var frame = 0; frame < 120; frame++)
-        {
-            window.RunFrame();
-            if (condition())
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

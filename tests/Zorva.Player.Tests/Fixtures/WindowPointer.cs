@@ -8,6 +8,20 @@ namespace Zorva.Player.Tests.Fixtures;
 /// <summary>The real pointer over a window under test, driven through xdotool on the test display.</summary>
 public sealed class WindowPointer(WindowHost window, World world, DisplayServer display)
 {
+    private const int FramesPerWait = 120;
+
+    /// <summary>Clicks the left button at a point of the game screen (x right, y up, in screen pixels).</summary>
+    public void Click(Vector2 screenPoint)
+    {
+        var (x, y) = ((int)MathF.Round(screenPoint.X), (int)MathF.Round(world.Screen.Height - screenPoint.Y));
+        MoveOnto(x, y, new Vector2(x, world.Screen.Height - y), "point");
+        // Held for a few frames, as a hand does: the window library sees presses between frames only.
+        Xdotool("mousedown", "1");
+        Assert.True(RunUntil(() => world.Input.GetMouseButton()), $"the press at ({x}, {y}) never arrived");
+        Xdotool("mouseup", "1");
+        Assert.True(RunUntil(() => !world.Input.GetMouseButton()), $"the release at ({x}, {y}) never arrived");
+    }
+
     /// <summary>
     /// Moves the pointer to window pixel (<paramref name="x"/>, <paramref name="y"/>) until the
     /// window reports it at <paramref name="expected"/> (screen pixels). The X server may have the
@@ -54,10 +68,10 @@ public sealed class WindowPointer(WindowHost window, World world, DisplayServer 
         return output.Result;
     }
 
-    /// <summary>Runs window frames until the condition holds, at most 120; whether it did.</summary>
-    public bool RunUntil(Func<bool> condition)
+    /// <summary>Runs window frames until the condition holds, for at most <paramref name="frames"/> frames; whether it did.</summary>
+    public bool RunUntil(Func<bool> condition, int frames = FramesPerWait)
     {
-        for (var frame = 0; frame < 120; frame++)
+        for (var frame = 0; frame < frames; frame++)
         {
             window.RunFrame();
             if (condition())
