@@ -88,7 +88,7 @@ internal sealed class DemoGame : IDisposable
     {
         Tap(World.Find("Home/TabBar/" + tab)!);
         Host.RunFrames(30);
-        return Screen(screen) ?? throw new InvalidOperationException(screen + " did not open");
+        return Screen(screen) ?? throw new InvalidOperationException(screen + " did not open: " + string.Join("; ", Script.Errors));
     }
 
     public UILayer? Screen(string name) =>
