@@ -102,6 +102,23 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_template_with_a_scroll_view_is_copied_without_reading_its_computed_position()
+    {
+        var template = Load("""
+            { "name": "Pager", "rect": { "sizeDelta": [400, 300] },
+              "components": [ { "type": "Zorva.Engine.UI.ScrollView", "id": 2, "fields": { "content": { "ref": 3 }, "vertical": false } } ],
+              "children": [ { "name": "Pages", "id": 3, "rect": { "sizeDelta": [1200, 300] } } ] }
+            """);
+        var parent = World.CreateLayoutObject("Canvas");
+
+        var copy = World.Instantiate(template, parent.Transform)!;
+
+        var view = copy.GetComponent<Zorva.Engine.UI.ScrollView>()!;
+        Assert.Same(copy.Transform.Find("Pages"), view.Content);
+        Assert.False(view.Vertical);
+    }
+
+    [Fact]
     public void Instantiating_under_a_parent_keeps_the_local_placement_and_runs_the_callbacks()
     {
         var log = CallLog.Begin();

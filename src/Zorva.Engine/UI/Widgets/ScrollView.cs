@@ -165,6 +165,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public bool IsDragging => dragging;
 
+    // Computed from the laid-out content: a copy reads it from its own layout, never from the original.
+    [NotAuthored]
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -176,6 +178,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>0 with the content's left edge at the view's left, 1 with its right edge at the view's right.</summary>
+    [NotAuthored]
     public float HorizontalNormalizedPosition
     {
         get
@@ -191,6 +194,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>0 with the content's bottom edge at the view's bottom, 1 with its top edge at the view's top.</summary>
+    [NotAuthored]
     public float VerticalNormalizedPosition
     {
         get

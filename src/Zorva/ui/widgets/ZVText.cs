@@ -146,6 +146,9 @@ public class ZVText : UIText, IPointerClickHandler, IEventClear, IScriptLifetime
             listening = true;
             VerticesDirtied += OnVerticesDirtied;
         }
+        // Preparing made fresh link records; a mesh built before the start (a list cell filled
+        // and drawn in its first frame) would leave them without hit boxes.
+        SetVerticesDirty();
     }
 
     protected override void OnUpdate()

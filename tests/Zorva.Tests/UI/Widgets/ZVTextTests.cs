@@ -111,6 +111,23 @@ public sealed class ZVTextTests : IDisposable
     }
 
     [Fact]
+    public void A_link_laid_out_before_the_text_starts_keeps_its_hit_box_and_answers_a_click()
+    {
+        // A list cell: made, filled and drawn within one frame, started the next.
+        var text = Text("Buy <a href=shop>now</a>!", new Vector2(600, 100));
+        Listen(text);
+        text.Rebuild();
+        Assert.Single(text.Hrefs[0].boxes);
+
+        ui.Frames(2);
+
+        var box = Assert.Single(text.Hrefs[0].boxes);
+        ui.ClickAt(0.1, Screen(text, box.Center));
+        Assert.Equal("5 shop true", ui.Calls);
+        Assert.Empty(ui.Errors);
+    }
+
+    [Fact]
     public void A_click_on_a_link_calls_the_script_with_id_name_and_widget_and_a_click_beside_it_does_nothing()
     {
         var text = Text("Buy <a href=shop>now</a>!", new Vector2(600, 100));

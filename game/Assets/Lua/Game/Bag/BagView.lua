@@ -1,6 +1,64 @@
--- The bag: a screen of its own on the normal layer; its content comes later, a title and a close button for now.
+-- The bag: a recycling grid of every item, four to a line. A tap on a cell opens the item dialog;
+-- holding a cell shows its tooltip until the finger lifts; a drag on a cell scrolls the grid.
 local ScreenView = require("Game.UI.ScreenView")
+local Items = require("Game.Data.Items")
+local ItemDialog = require("Game.Bag.ItemDialog")
 
 local BagView = ScreenView.extend("BagView", "BagView", Zorva.UILayer.LayerType.Normal)
+
+-- Below this speed (units a second) the grid counts as still and a tap picks an item.
+BagView.STILL_SPEED = 20
+
+function BagView:setup()
+    self.cells:RegisterEvent(function(cell, index) self:fill(cell, index) end)
+    self.tooltip:SetActive(false)
+    if not self.filled then
+        self.list.totalCount = Items.COUNT
+        self.list:RefillCells(0)
+        self.filled = true
+    end
+end
+
+function BagView:fill(cell, index)
+    local item = Items.at(index)
+    cell:Find("Icon").SceneObject:GetComponent(Zorva.Engine.UI.Image):SetSprite(item.icon)
+    cell:Find("Count").SceneObject:GetComponent(Zorva.Engine.UI.Text).Content = "×" .. item.count
+    local listener = cell.SceneObject:GetComponent(Zorva.UILongPressDragListener)
+    listener:SetId(index)
+    listener:RegisterEvent(function(id, name) self:pointer(listener, cell, id, name) end)
+end
+
+function BagView:pointer(listener, cell, index, name)
+    if name == "LongPress" then
+        self:showTooltip(cell, Items.at(index))
+    elseif name == "Click" then
+        if listener.isLongPress then
+            self.tooltip:SetActive(false)
+        elseif self:scrolling() then
+            -- The release that ends a drag or stops a moving grid picks nothing: the cell under
+            -- the finger may have been recycled for another item meanwhile.
+            return
+        else
+            ItemDialog.show(Items.at(index))
+        end
+    end
+end
+
+function BagView:scrolling()
+    local v = self.list.velocity
+    return self.list.isDragging or math.abs(v.Y) > BagView.STILL_SPEED
+end
+
+function BagView:showTooltip(cell, item)
+    self.tooltipText.Content = string.format("%s ×%d\n<size=20>%s</size>", item.name, item.count, item.text)
+    -- Centred above the held cell.
+    local rect = self.tooltip.LayoutRect
+    rect.Position = cell.Position
+    local at = rect.AnchoredPosition
+    rect.AnchoredPosition = System.Numerics.Vector2(at.X, at.Y + 130)
+    self.tooltip:SetActive(true)
+    self.tooltip.Transform:SetAsLastSibling()
+    Zorva.ForLua.ConsolePrint(string.format("BagView tooltip %d %s", item.index, item.name))
+end
 
 return BagView

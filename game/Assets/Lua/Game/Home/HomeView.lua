@@ -23,6 +23,9 @@ HomeView.calls = {}
 local GOLD_COLOR = "#ffd54a"
 local GEM_COLOR = "#5ed6f0"
 local MUTED_COLOR = "#9aa6c1"
+-- The currencies' icons, drawn inline before their amounts.
+local COIN_ICON = "UI/Items/Coin.png"
+local GEM_ICON = "UI/Items/Gem.png"
 
 local function note(what)
     HomeView.calls[#HomeView.calls + 1] = what
@@ -37,8 +40,8 @@ end
 
 function HomeView:initUI(component)
     set(self.player, string.format("%s  <size=22><color=%s>Lv. %d</color></size>", Player.name, MUTED_COLOR, Player.level))
-    set(self.gold, string.format("<b><color=%s>%s</color></b>", GOLD_COLOR, Format.thousands(Player.gold)))
-    set(self.gems, string.format("<b><color=%s>%s</color></b>", GEM_COLOR, Format.thousands(Player.gems)))
+    set(self.gold, string.format("<pic=%s> <b><color=%s>%s</color></b>", COIN_ICON, GOLD_COLOR, Format.thousands(Player.gold)))
+    set(self.gems, string.format("<pic=%s> <b><color=%s>%s</color></b>", GEM_ICON, GEM_COLOR, Format.thousands(Player.gems)))
     set(self.bannerTitle, Lobby.banner.title)
     set(self.bannerText, Lobby.banner.text)
     set(self.welcome, "Welcome back, " .. Player.name)
