@@ -1,9 +1,9 @@
-using System.Numerics;
 using Zorva.Engine;
 using Zorva.Engine.Assets;
 using Zorva.Engine.Raylib;
 using Zorva.Engine.Tests.Assets;
 using Zorva.Player.Tests.Fixtures;
+using static Zorva.Player.Tests.Fixtures.DemoWindowView;
 
 namespace Zorva.Player.Tests;
 
@@ -57,7 +57,7 @@ public sealed class DemoDialogWindowTests : IDisposable
     public void A_tab_click_opens_a_dimmed_dialog_a_backdrop_click_parks_it_and_the_next_opens_it_from_the_cache()
     {
         StartTheGame();
-        var lobby = Shoot("lobby.png");
+        var lobby = Shoot(window, shots.Path, "lobby.png");
         var tab = world.Find("Home/TabBar/SettingsTab")!;
 
         // Open: the dialog comes up on the dialog layer over its dimmed backdrop.
@@ -65,7 +65,7 @@ public sealed class DemoDialogWindowTests : IDisposable
         Assert.True(mouse.RunUntil(() => SettingsShown() is not null, TweenFrames), "the settings never came up");
         var settings = SettingsShown()!;
         Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Dialog), settings.Transform.Parent);
-        var open = Shoot("open.png");
+        var open = Shoot(window, shots.Path, "open.png");
         foreach (var (x, y, what) in Behind)
         {
             var (before, after) = (Luma(lobby, x, y), Luma(open, x, y));
@@ -80,7 +80,7 @@ public sealed class DemoDialogWindowTests : IDisposable
         Assert.Same(UIManager.Instance.UIRoot!.cacheSet, settings.Transform.Parent);
         Assert.False(settings.SceneObject.ActiveSelf);
         Assert.False(Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Settings.SettingsView'))"));
-        var closed = Shoot("closed.png");
+        var closed = Shoot(window, shots.Path, "closed.png");
         foreach (var (x, y, what) in Behind)
         {
             Assert.True(Math.Abs(Luma(closed, x, y) - Luma(lobby, x, y)) < 8, $"{what} ({x}, {y}) is still dimmed after the close");
@@ -93,7 +93,7 @@ public sealed class DemoDialogWindowTests : IDisposable
         Assert.False(UIManager.Instance.IsCached(SettingsPath));
         Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Dialog), settings.Transform.Parent);
         Assert.Single(world.FindObjectsOfType<UILayer>(includeInactive: true), l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
-        var again = Shoot("again.png");
+        var again = Shoot(window, shots.Path, "again.png");
         Assert.True(Luma(again, Behind[0].X, Behind[0].Y) < Luma(lobby, Behind[0].X, Behind[0].Y) * 0.4, "the backdrop is dimmed again");
 
         // The backdrop's close message belongs to the console, the screens' lines to the log file too.
@@ -140,77 +140,4 @@ public sealed class DemoDialogWindowTests : IDisposable
             ? layer
             : null;
     }
-
-    private static T Lua<T>(string code)
-    {
-        var env = LuaManager.Instance.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment");
-        var result = env.DoString<T>(code, out var value, "test");
-        Assert.True(result.Success, result.ToString());
-        return value!;
-    }
-
-    private Texture Shoot(string name)
-    {
-        var path = Path.Combine(shots.Path, name);
-        Assert.True(window.SaveScreenshot(path), "no screenshot " + name);
-        var shot = Texture.Decode(name, File.ReadAllBytes(path));
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
-        return shot;
-    }
-
-    private static Vector2 CentreOf(SceneObject obj)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        obj.LayoutRect!.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
-
-    /// <summary>A design point as a point of the game screen (x right, y up).</summary>
-    private static Vector2 Screen(float x, float y) => new(270 + x * 0.75f, 480 + y * 0.75f);
-
-    /// <summary>The screenshot pixel (x right, y down) of a design point (x right, y up from the centre).</summary>
-    private static (int X, int Y) Design(float x, float y) => ((int)MathF.Round(270 + x * 0.75f), (int)MathF.Round(480 - y * 0.75f));
-
-    private static (byte R, byte G, byte B) At(Texture shot, (int X, int Y) at)
-    {
-        var i = (at.Y * shot.Width + at.X) * 4;
-        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-    }
-
-    private static double Luma(Texture shot, int x, int y)
-    {
-        var (r, g, b) = At(shot, (x, y));
-        return 0.299 * r + 0.587 * g + 0.114 * b;
-    }
-
-    /// <summary>Keeps the console's lines and passes them on.</summary>
-    private sealed class ConsoleRecord(ILogConsole next) : ILogConsole
-    {
-        private readonly List<string> lines = [];
-
-        public ILogConsole Next => next;
-
-        public IReadOnlyList<string> Lines
-        {
-            get
-            {
-                lock (lines)
-                {
-                    return lines.ToArray();
-                }
-            }
-        }
-
-        public void Write(LogSeverity severity, string line)
-        {
-            lock (lines)
-            {
-                lines.Add(line);
-            }
-            next.Write(severity, line);
-        }
-    }
-
-    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }

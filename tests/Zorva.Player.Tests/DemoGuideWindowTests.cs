@@ -1,9 +1,9 @@
-using System.Numerics;
 using Zorva.Engine;
 using Zorva.Engine.Assets;
 using Zorva.Engine.Raylib;
 using Zorva.Engine.Tests.Assets;
 using Zorva.Player.Tests.Fixtures;
+using static Zorva.Player.Tests.Fixtures.DemoWindowView;
 
 namespace Zorva.Player.Tests;
 
@@ -68,7 +68,7 @@ public sealed class DemoGuideWindowTests : IDisposable
         {
             window.RunFrame();
         }
-        var guided = Shoot("guided.png");
+        var guided = Shoot(window, shots.Path, "guided.png");
         var bagTab = world.Find("Home/TabBar/BagTab")!;
 
         // A click beside the tab reaches nothing.
@@ -95,7 +95,7 @@ public sealed class DemoGuideWindowTests : IDisposable
         {
             window.RunFrame();
         }
-        var lobby = Shoot("lobby.png");
+        var lobby = Shoot(window, shots.Path, "lobby.png");
         foreach (var (x, y, what) in Outside)
         {
             var (before, after) = (Luma(lobby, x, y), Luma(guided, x, y));
@@ -122,77 +122,4 @@ public sealed class DemoGuideWindowTests : IDisposable
 
     private UILayer? Shown(string name) =>
         world.FindObjectsOfType<UILayer>().FirstOrDefault(l => l.SceneObject.Name == name && !l.IsDestroyed && l.SceneObject.ActiveInHierarchy);
-
-    private static T Lua<T>(string code)
-    {
-        var env = LuaManager.Instance.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment");
-        var result = env.DoString<T>(code, out var value, "test");
-        Assert.True(result.Success, result.ToString());
-        return value!;
-    }
-
-    private Texture Shoot(string name)
-    {
-        var path = Path.Combine(shots.Path, name);
-        Assert.True(window.SaveScreenshot(path), "no screenshot " + name);
-        var shot = Texture.Decode(name, File.ReadAllBytes(path));
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
-        return shot;
-    }
-
-    private static Vector2 CentreOf(SceneObject obj)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        obj.LayoutRect!.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
-
-    /// <summary>A design point as a point of the game screen (x right, y up).</summary>
-    private static Vector2 Screen(float x, float y) => new(270 + x * 0.75f, 480 + y * 0.75f);
-
-    /// <summary>The screenshot pixel (x right, y down) of a design point (x right, y up from the centre).</summary>
-    private static (int X, int Y) Design(float x, float y) => ((int)MathF.Round(270 + x * 0.75f), (int)MathF.Round(480 - y * 0.75f));
-
-    private static (byte R, byte G, byte B) At(Texture shot, (int X, int Y) at)
-    {
-        var i = (at.Y * shot.Width + at.X) * 4;
-        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
-    }
-
-    private static double Luma(Texture shot, int x, int y)
-    {
-        var (r, g, b) = At(shot, (x, y));
-        return 0.299 * r + 0.587 * g + 0.114 * b;
-    }
-
-    /// <summary>Keeps the console's lines and passes them on.</summary>
-    private sealed class ConsoleRecord(ILogConsole next) : ILogConsole
-    {
-        private readonly List<string> lines = [];
-
-        public ILogConsole Next => next;
-
-        public IReadOnlyList<string> Lines
-        {
-            get
-            {
-                lock (lines)
-                {
-                    return lines.ToArray();
-                }
-            }
-        }
-
-        public void Write(LogSeverity severity, string line)
-        {
-            lock (lines)
-            {
-                lines.Add(line);
-            }
-            next.Write(severity, line);
-        }
-    }
-
-    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }
