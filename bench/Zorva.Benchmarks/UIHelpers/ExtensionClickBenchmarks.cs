@@ -1,6 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zorva.Engine;
+using Zorva.Benchmarks.UIInput;
 using Zorva.Engine.UI;
 using Zorva.Lua;
 
@@ -15,20 +14,18 @@ namespace Zorva.Benchmarks.UIHelpers;
 [MemoryDiagnoser]
 public class ExtensionClickBenchmarks
 {
-    private const float FrameTime = 1f / 60f;
-
-    private HeadlessHost host = null!;
+    private ClickScene scene = null!;
     private LuaEnvironment? env;
     private LuaFunction? wire;
     private Button button = null!;
     private Action onClick = null!;
-    private Vector2 center;
     private int clicks;
 
     [GlobalSetup(Target = nameof(EngineButtonClick))]
     public void SetupEngine()
     {
-        Setup();
+        scene = new ClickScene("Buy");
+        button = scene.Target.AddComponent<Button>();
         onClick = () => clicks++;
         EngineButtonClick();
         if (clicks != 1)
@@ -40,7 +37,8 @@ public class ExtensionClickBenchmarks
     [GlobalSetup(Target = nameof(ScriptHelperClick))]
     public void SetupScript()
     {
-        Setup();
+        scene = new ClickScene("Buy");
+        button = scene.Target.AddComponent<Button>();
         env = new LuaEnvironment();
         ZVLuaTypes.Register(env);
         env.SetGlobal("button", button);
@@ -73,39 +71,13 @@ public class ExtensionClickBenchmarks
     {
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(onClick);
-        Click();
+        scene.Click();
     }
 
     [Benchmark]
     public void ScriptHelperClick()
     {
         wire!.Call().ThrowIfFailed();
-        Click();
-    }
-
-    private void Click()
-    {
-        host.Input.PointerDown(center);
-        host.RunFrame(FrameTime);
-        host.Input.PointerUp(center);
-        host.RunFrame(FrameTime);
-    }
-
-    private void Setup()
-    {
-        Logger.LogLevel = 0;
-        host = new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(Path.GetTempPath(), "zorva-bench", "Assets") });
-        var world = host.World;
-        world.CreateObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = world.CreateLayoutObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var target = canvas.CreateChild("Buy", layout: true);
-        target.LayoutRect!.SizeDelta = new Vector2(200, 80);
-        target.AddComponent<Image>();
-        button = target.AddComponent<Button>();
-        center = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.5f);
-        host.Input.PointerMove(center);
-        host.RunFrames(2, FrameTime);
+        scene.Click();
     }
 }

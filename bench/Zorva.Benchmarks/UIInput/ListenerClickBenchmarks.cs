@@ -1,6 +1,4 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zorva.Engine;
 using Zorva.Engine.UI;
 using Zorva.Lua;
 
@@ -15,21 +13,18 @@ namespace Zorva.Benchmarks.UIInput;
 [MemoryDiagnoser]
 public class ListenerClickBenchmarks
 {
-    private const float FrameTime = 1f / 60f;
-
-    private HeadlessHost host = null!;
+    private ClickScene scene = null!;
     private LuaEnvironment? env;
     private LuaFunction? register;
     private Button? button;
     private Action onClick = null!;
-    private Vector2 center;
     private int clicks;
 
     [GlobalSetup(Target = nameof(EngineButtonClick))]
     public void SetupEngine()
     {
-        var target = Setup();
-        button = target.AddComponent<Button>();
+        scene = new ClickScene("Target");
+        button = scene.Target.AddComponent<Button>();
         onClick = () => clicks++;
         EngineButtonClick();
         if (clicks != 1)
@@ -41,7 +36,8 @@ public class ListenerClickBenchmarks
     [GlobalSetup(Target = nameof(LuaListenerClick))]
     public void SetupLua()
     {
-        var listener = Setup().AddComponent<UIClickListener>();
+        scene = new ClickScene("Target");
+        var listener = scene.Target.AddComponent<UIClickListener>();
         env = new LuaEnvironment();
         ZVLuaTypes.Register(env);
         env.SetGlobal("listener", listener);
@@ -72,39 +68,13 @@ public class ListenerClickBenchmarks
     {
         button!.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(onClick);
-        Click();
+        scene.Click();
     }
 
     [Benchmark]
     public void LuaListenerClick()
     {
         register!.Call().ThrowIfFailed();
-        Click();
-    }
-
-    private void Click()
-    {
-        host.Input.PointerDown(center);
-        host.RunFrame(FrameTime);
-        host.Input.PointerUp(center);
-        host.RunFrame(FrameTime);
-    }
-
-    private SceneObject Setup()
-    {
-        Logger.LogLevel = 0;
-        host = new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(Path.GetTempPath(), "zorva-bench", "Assets") });
-        var world = host.World;
-        world.CreateObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = world.CreateLayoutObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var target = canvas.CreateChild("Target", layout: true);
-        target.LayoutRect!.SizeDelta = new Vector2(200, 80);
-        target.AddComponent<Image>();
-        center = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.5f);
-        host.Input.PointerMove(center);
-        host.RunFrames(2, FrameTime);
-        return target;
+        scene.Click();
     }
 }
