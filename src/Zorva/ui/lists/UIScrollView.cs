@@ -274,15 +274,7 @@ public sealed class UIScrollView : Behaviour, IEventClear, IScriptLifetime
         {
             return;
         }
-        var screen = World.Screen;
-        if (screen.Height <= 0 || screen.Width / (float)screen.Height >= 0.5625f)
-        {
-            return;
-        }
-        var h = m_rectTransform.Rect.Height;
-        var extended = screen.Height * 0.5625f / screen.Width * h;
-        m_rectTransform.SetSizeWithCurrentAnchors(LayoutAxis.Vertical, extended);
-        m_rectTransform.AnchoredPosition -= new Vector2(0f, (extended - h) / 2f);
+        ZVTallScreenExtension.Apply(World.Screen, m_rectTransform);
     }
 
     private void reload(int cnt)
