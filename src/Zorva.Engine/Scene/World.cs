@@ -49,6 +49,9 @@ public sealed class World
     /// <summary>The draw items of the last frame, back to front; the host's back end draws them.</summary>
     public RenderList RenderList { get; } = new();
 
+    /// <summary>Fog and the installed light maps the 3D pass reads.</summary>
+    public Zorva.Engine.Render.RenderSettings RenderSettings { get; } = new();
+
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool InFrame { get; private set; }
 
