@@ -51,6 +51,11 @@ public sealed class ZVSceneLightmapData : Behaviour
         {
             return;
         }
+        if (SceneObject.Scene?.World is not { } world)
+        {
+            Logger.LogWarning("ZVSceneLightmapData '{0}' is not in a scene; its light maps are not installed", Name);
+            return;
+        }
         var dirs = lightmapDirs ?? [];
         if (dirs.Length < lightmapColors.Length)
         {
@@ -61,7 +66,7 @@ public sealed class ZVSceneLightmapData : Behaviour
         {
             maps[i] = new LightmapData(Live(lightmapColors[i]), i < dirs.Length ? Live(dirs[i]) : null);
         }
-        var settings = World.RenderSettings;
+        var settings = world.RenderSettings;
         settings.LightmapsMode = lightmapsMode;
         settings.ClearLightmaps();
         settings.SetLightmaps(maps);

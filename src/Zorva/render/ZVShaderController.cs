@@ -132,7 +132,8 @@ public sealed class ZVShaderController : Behaviour
     /// <summary>Starts the hit flash, unless one is running or the character has no skinned materials.</summary>
     public void HitLightOn()
     {
-        if (isHighLightOn || m_materials is not { Length: > 0 } || !EngineObject.IsAlive(m_skinnedMeshRenderer))
+        if (isHighLightOn || m_materials is not { Length: > 0 } || !EngineObject.IsAlive(m_skinnedMeshRenderer)
+            || SceneObject.Scene?.World is not { } world)
         {
             return;
         }
@@ -149,7 +150,7 @@ public sealed class ZVShaderController : Behaviour
             material.SetFloat(_RimLightPowerID, RimLightPower);
             material.SetColor(_RimLightColorID, RimLightColor);
         }
-        m_startTime = World.Time.RealtimeSinceStartup;
+        m_startTime = world.Time.RealtimeSinceStartup;
         m_endTime = m_startTime;
         isHighLightOn = true;
     }

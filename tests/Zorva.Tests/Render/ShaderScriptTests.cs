@@ -113,6 +113,15 @@ public sealed class ShaderScriptTests : IDisposable
         var loaded = Template.Load(SceneJson, "HomeScene.prefab", w.World.ComponentTypes, w.World.Assets);
         Assert.True(loaded.Succeeded, loaded.Error?.ToString());
 
+        // The template's own tree is in no scene: it has no light maps to install, and says so.
+        var authored = loaded.Value!.Root.GetComponent<ZVSceneLightmapData>()!;
+        authored.lightmapColors = [new Texture("Color0", 1, 1)];
+        w.World.RenderSettings.ClearLightmaps();
+        authored.InitLightMapData();
+        Assert.Empty(w.World.RenderSettings.Lightmaps);
+        Assert.Contains(w.Log.Console, c => c.Line.Contains("'HomeScene' is not in a scene"));
+        authored.lightmapColors = [];
+
         var first = w.World.Instantiate(loaded.Value!)!;
         var second = w.World.Instantiate(loaded.Value!)!;
         w.Host.RunFrame();
