@@ -85,6 +85,23 @@ public sealed class Material : EngineObject
         Version++;
     }
 
+    // Property ids (see Shader.PropertyToID) stand for their names.
+    public bool HasProperty(int id) => HasProperty(ShaderPropertyIds.ToName(id));
+
+    public void SetFloat(int id, float value) => SetFloat(ShaderPropertyIds.ToName(id), value);
+
+    public void SetVector(int id, Vector4 value) => SetVector(ShaderPropertyIds.ToName(id), value);
+
+    public void SetColor(int id, Color value) => SetColor(ShaderPropertyIds.ToName(id), value);
+
+    public void SetTexture(int id, Texture? value) => SetTexture(ShaderPropertyIds.ToName(id), value);
+
+    public float GetFloat(int id) => GetFloat(ShaderPropertyIds.ToName(id));
+
+    public Vector4 GetVector(int id) => GetVector(ShaderPropertyIds.ToName(id));
+
+    public Color GetColor(int id) => GetColor(ShaderPropertyIds.ToName(id));
+
     public float GetFloat(string name) => Get(name).X;
 
     public int GetInt(string name) => (int)MathF.Round(Get(name).X);
@@ -162,6 +179,11 @@ public sealed class Material : EngineObject
     private void SetValue(string name, ShaderPropertyType type, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        // Values sent every frame (lights, shadows) leave the version alone while they stay the same.
+        if (vectors.TryGetValue(name, out var old) && old == value && types[name] == type)
+        {
+            return;
+        }
         vectors[name] = value;
         types[name] = type;
         Version++;

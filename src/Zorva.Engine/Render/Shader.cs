@@ -45,6 +45,9 @@ public sealed class Shader
 
     public bool HasProperty(string name) => byName.ContainsKey(name);
 
+    /// <summary>A stable number for a property name, the same for the whole process; materials and global values take it in place of the name.</summary>
+    public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);
+
     public bool TryGetProperty(string name, out ShaderProperty property) => byName.TryGetValue(name, out property);
 
     /// <summary>The shader added under this name, or null.</summary>

@@ -26,15 +26,29 @@ public static class ShaderGlobals
 
     public static void SetColor(string name, Color value) => Set(name, new Vector4(value.R, value.G, value.B, value.A));
 
+    /// <summary>Sets a global texture; setting the one already there changes nothing (so per-frame senders cause no uploads).</summary>
     public static void SetTexture(string name, Texture? value)
     {
         ArgumentNullException.ThrowIfNull(name);
         lock (Gate)
         {
+            if (TextureValues.TryGetValue(name, out var old) && ReferenceEquals(old, value))
+            {
+                return;
+            }
             TextureValues[name] = value;
             version++;
         }
     }
+
+    // Property ids (see Shader.PropertyToID) stand for their names.
+    public static void SetFloat(int id, float value) => SetFloat(ShaderPropertyIds.ToName(id), value);
+
+    public static void SetVector(int id, Vector4 value) => SetVector(ShaderPropertyIds.ToName(id), value);
+
+    public static void SetColor(int id, Color value) => SetColor(ShaderPropertyIds.ToName(id), value);
+
+    public static void SetTexture(int id, Texture? value) => SetTexture(ShaderPropertyIds.ToName(id), value);
 
     public static float GetFloat(string name) => TryGet(name, out var v) ? v.X : 0f;
 

@@ -95,6 +95,66 @@ public sealed class DemoBagTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_held_on_a_gliding_grid_opens_nothing_when_its_cell_was_refilled_meanwhile()
+    {
+        // A fling: the finger stays within the cell for the first step, so the drag goes to the grid.
+        var from = game.CentreOf(Cell(8).SceneObject);
+        game.Host.Input.PointerMove(from);
+        game.Host.Input.PointerDown(from);
+        game.Host.RunFrame();
+        for (var i = 1; i <= 8; i++)
+        {
+            game.Host.Input.PointerMove(from + new Vector2(0, 40 * i));
+            game.Host.RunFrame();
+        }
+        game.Host.Input.PointerUp(from + new Vector2(0, 320));
+        game.Host.RunFrame();
+        Assert.True(MathF.Abs(list.velocity.Y) > 500f, "the grid glides: " + list.velocity.Y);
+
+        var cell = Cells()[10].SceneObject;
+        var pressedItem = cell.GetComponent<UILongPressDragListener>()!.id;
+        var at = game.CentreOf(cell);
+        game.Host.Input.PointerMove(at);
+        game.Host.Input.PointerDown(at);
+        game.Host.RunFrame();
+        game.Host.RunFrames(300); // held still (no long press: the cell is refilled first) until the grid stops
+        Assert.True(MathF.Abs(list.velocity.Y) < 1f);
+        Assert.NotEqual(pressedItem, cell.GetComponent<UILongPressDragListener>()!.id);
+        game.Host.Input.PointerUp(at);
+        game.Host.RunFrames(30);
+
+        Assert.Null(game.Screen("ItemDialog"));
+        Assert.False(bag.Transform.Find("Panel/Tooltip")!.SceneObject.ActiveSelf);
+
+        // The next tap on the still grid picks its item as usual.
+        game.Tap(Cells()[5].SceneObject);
+        game.Host.RunFrames(30);
+        Assert.NotNull(game.Screen("ItemDialog"));
+        Assert.Empty(game.Script.Errors);
+    }
+
+    [Fact]
+    public void A_held_item_whose_cell_is_refilled_loses_its_tooltip_and_opens_nothing()
+    {
+        var tooltip = bag.Transform.Find("Panel/Tooltip")!.SceneObject;
+        var at = game.CentreOf(Cell(6).SceneObject);
+        game.Host.Input.PointerMove(at);
+        game.Host.Input.PointerDown(at);
+        game.Host.RunFrames(50);
+        Assert.True(tooltip.ActiveSelf);
+
+        list.RefillCells(400);
+        game.Host.RunFrames(5);
+        Assert.False(tooltip.ActiveSelf);
+        game.Host.Input.PointerUp(at);
+        game.Host.RunFrames(30);
+
+        Assert.False(tooltip.ActiveSelf);
+        Assert.Null(game.Screen("ItemDialog"));
+        Assert.Empty(game.Script.Errors);
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_an_item_scrolls_the_grid_and_taps_nothing()
     {
         var made = list.content!.ChildCount;

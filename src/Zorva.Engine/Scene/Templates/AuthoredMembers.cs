@@ -101,7 +101,7 @@ internal sealed class AuthoredMembers
         foreach (var member in members)
         {
             Expression value = Expression.MakeMemberAccess(from, member.Member);
-            if (!member.Type.IsValueType && member.Type != typeof(string))
+            if (CopyContext.NeedsRemap(member.Type))
             {
                 value = Expression.Convert(Expression.Call(context, remap, Expression.Convert(value, typeof(object))), member.Type);
             }

@@ -257,7 +257,7 @@ internal sealed class FieldValueReader(string file, IReadOnlyDictionary<long, En
             var member = RecordMember(type, property.Name)
                 ?? throw Fail($"{path}.{property.Name}", $"{type.Name} has no field named {property.Name}");
             var memberType = member is System.Reflection.FieldInfo f ? f.FieldType : ((System.Reflection.PropertyInfo)member).PropertyType;
-            if (typeof(EngineObject).IsAssignableFrom(memberType) || !AuthoredMembers.IsAuthorable(memberType))
+            if (!AuthoredMembers.IsAuthorable(memberType))
             {
                 throw Fail($"{path}.{property.Name}", $"a field of type {memberType.Name} cannot be authored in {type.Name}");
             }

@@ -8,5 +8,17 @@ public abstract class UIIdListenerBase : UIListenerBase
     [AuthoredField]
     internal int id;
 
-    public void SetId(int id) => this.id = id;
+    public void SetId(int id)
+    {
+        if (id != this.id)
+        {
+            this.id = id;
+            IdChanged();
+        }
+    }
+
+    /// <summary>The widget now stands for something else (a list cell given another item).</summary>
+    protected virtual void IdChanged()
+    {
+    }
 }

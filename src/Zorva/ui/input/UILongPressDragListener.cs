@@ -12,6 +12,8 @@ namespace Zorva;
 /// "Click" with the zero vector, "BeginDrag" and "EndDrag" with the position, "Draging" with the
 /// movement. The release sends "Click" unless a drag is in progress, also after a long press;
 /// <see cref="isLongPress"/> tells the two apart until the next press. Other buttons are ignored.
+/// A listener disabled or given another id while the pointer is down (a list cell recycled for
+/// another item) reports nothing more for that press.
 /// </summary>
 public sealed class UILongPressDragListener : UIIdListenerBase,
     IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -29,6 +31,13 @@ public sealed class UILongPressDragListener : UIIdListenerBase,
     // The record of the drag being passed on, so a listener that goes away mid-drag can end it.
     private PointerEventData? passedDrag;
 
+    // From pointer down to pointer up.
+    private bool held;
+
+    // The press went on while the listener was away or stood for another item: its release,
+    // drag and long press belong to nobody.
+    private bool voided;
+
     public void RegisterNativeEvent(Callback<int, string, Vector2>? callback) => nativeEvent = callback;
 
     public void OnPointerDown(PointerEventData eventData)
@@ -40,6 +49,8 @@ public sealed class UILongPressDragListener : UIIdListenerBase,
         isLongPress = false;
         isPointerDown = true;
         pointerDownTime = 0f;
+        held = true;
+        voided = false;
     }
 
     public void OnPointerUp(PointerEventData eventData)
@@ -50,7 +61,8 @@ public sealed class UILongPressDragListener : UIIdListenerBase,
         }
         isPointerDown = false;
         pointerDownTime = 0f;
-        if (!m_Dragging)
+        held = false;
+        if (!m_Dragging && !voided)
         {
             Send(UIPointerEvents.Click, Vector2.Zero);
         }
@@ -58,7 +70,7 @@ public sealed class UILongPressDragListener : UIIdListenerBase,
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (!IsPrimary(eventData))
+        if (!IsPrimary(eventData) || voided)
         {
             return;
         }
@@ -106,7 +118,11 @@ public sealed class UILongPressDragListener : UIIdListenerBase,
         }
         isPointerDown = false;
         pointerDownTime = 0f;
-        if (isLongPress)
+        if (voided)
+        {
+            // Its pass-on was ended when the listener went away.
+        }
+        else if (isLongPress)
         {
             Send(UIPointerEvents.EndDrag, eventData.Position);
         }
@@ -142,7 +158,26 @@ public sealed class UILongPressDragListener : UIIdListenerBase,
         {
             ExecuteEvents.Execute(passDragWidget, passedDrag, ExecuteEvents.EndDragHandler);
         }
+        VoidPress();
+    }
+
+    protected override void IdChanged()
+    {
+        // A drag handed to the list behind goes on: it moves the list, not the item.
+        if (!(m_Dragging && !isLongPress))
+        {
+            VoidPress();
+        }
+    }
+
+    private void VoidPress()
+    {
+        if (held)
+        {
+            voided = true;
+        }
         passedDrag = null;
+        passDragWidget = null;
         isPointerDown = false;
         pointerDownTime = 0f;
         m_Dragging = false;

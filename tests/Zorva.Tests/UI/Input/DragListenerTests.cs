@@ -170,6 +170,93 @@ public sealed class DragListenerTests : IDisposable
         Assert.Empty(ui.Errors);
     }
 
+    public enum Recycle
+    {
+        DisabledMidDrag,
+        RefilledMidDrag,
+        DisabledMidPress,
+        RefilledMidPress,
+        DisabledAfterLongPress,
+    }
+
+    /// <summary>
+    /// A cell taken back by its list and handed out again while the finger is still down (hidden
+    /// and shown, or given another item's id) reports nothing more for that press; the list behind
+    /// gets its drag ended once (a drag passed on to it goes on while the cell only changes item),
+    /// and the next press works as usual. <paramref name="moved"/>: how far the list moved.
+    /// </summary>
+    [Theory]
+    [InlineData(Recycle.DisabledMidDrag, "", 1, 20f)]
+    [InlineData(Recycle.RefilledMidDrag, "", 1, 25f)]
+    [InlineData(Recycle.DisabledMidPress, "", 0, 0f)]
+    [InlineData(Recycle.RefilledMidPress, "", 0, 0f)]
+    [InlineData(Recycle.DisabledAfterLongPress, "1 LongPress (0,0)", 0, 0f)]
+    public void A_cell_recycled_mid_press_reports_no_click_for_it(Recycle recycle, string expected, int ends, float moved)
+    {
+        var (list, cell) = ListWithCell([]);
+        var ended = 0;
+        list.SceneObject.AddComponent<EndDragCounter>().Ended = () => ended++;
+        var c = ui.Center;
+
+        ui.Down(c);
+        switch (recycle)
+        {
+            case Recycle.DisabledMidDrag:
+                ui.Move(c + new Vector2(0, 20));
+                ui.Move(c + new Vector2(0, 40));
+                Assert.True(list.IsDragging);
+                cell.SceneObject.SetActive(false);
+                ui.Frame();
+                Assert.False(list.IsDragging);
+                cell.SceneObject.SetActive(true);
+                break;
+            case Recycle.RefilledMidDrag:
+                ui.Move(c + new Vector2(0, 20));
+                ui.Move(c + new Vector2(0, 40));
+                ui.Do("cell:SetId(7)");
+                Assert.True(list.IsDragging);
+                break;
+            case Recycle.DisabledMidPress:
+                ui.RunTo(ui.Now + 0.2);
+                cell.SceneObject.SetActive(false);
+                ui.Frame();
+                cell.SceneObject.SetActive(true);
+                break;
+            case Recycle.RefilledMidPress:
+                ui.RunTo(ui.Now + 0.2);
+                ui.Do("cell:SetId(7)");
+                break;
+            case Recycle.DisabledAfterLongPress:
+                ui.RunTo(ui.Now + 0.7);
+                cell.SceneObject.SetActive(false);
+                ui.Frame();
+                cell.SceneObject.SetActive(true);
+                break;
+        }
+        ui.RunTo(ui.Now + 1.0);
+        ui.Move(c + new Vector2(0, 25)); // within the cell, so a drag begun here would be passed on
+        ui.Move(c + new Vector2(0, 45));
+        ui.Up(c + new Vector2(0, 45));
+
+        Assert.Equal(expected, ui.Calls);
+        Assert.Equal((ends, moved), (ended, list.Content!.AnchoredPosition.Y));
+        Assert.False(list.IsDragging);
+        Assert.False(cell.m_Dragging);
+
+        ui.Do("calls = {}");
+        ui.Down(c);
+        ui.Up(c);
+        Assert.Equal(recycle is Recycle.RefilledMidPress or Recycle.RefilledMidDrag ? "7 Click (0,0)" : "1 Click (0,0)", ui.Calls);
+        Assert.Empty(ui.Errors);
+    }
+
+    private sealed class EndDragCounter : Behaviour, IEndDragHandler
+    {
+        public Action? Ended;
+
+        public void OnEndDrag(PointerEventData eventData) => Ended?.Invoke();
+    }
+
     [Theory]
     [InlineData(true, 0, 60, true)] // straight up, 0°
     [InlineData(true, 60, 60, false)] // exactly 45°

@@ -11,7 +11,7 @@ BagView.STILL_SPEED = 20
 
 function BagView:setup()
     self.cells:RegisterEvent(function(cell, index) self:fill(cell, index) end)
-    self.tooltip:SetActive(false)
+    self:hideTooltip()
     if not self.filled then
         self.list.totalCount = Items.COUNT
         self.list:RefillCells(0)
@@ -20,6 +20,10 @@ function BagView:setup()
 end
 
 function BagView:fill(cell, index)
+    if cell == self.tooltipCell and index ~= self.tooltipIndex then
+        -- The held cell now shows another item: its press is over, and so is its tooltip.
+        self:hideTooltip()
+    end
     local item = Items.at(index)
     cell:Find("Icon").SceneObject:GetComponent(Zorva.Engine.UI.Image):SetSprite(item.icon)
     cell:Find("Count").SceneObject:GetComponent(Zorva.Engine.UI.Text).Content = "×" .. item.count
@@ -33,10 +37,9 @@ function BagView:pointer(listener, cell, index, name)
         self:showTooltip(cell, Items.at(index))
     elseif name == "Click" then
         if listener.isLongPress then
-            self.tooltip:SetActive(false)
-        elseif self:scrolling() then
-            -- The release that ends a drag or stops a moving grid picks nothing: the cell under
-            -- the finger may have been recycled for another item meanwhile.
+            self:hideTooltip()
+        elseif self:gliding() then
+            -- A tap on a grid still gliding picks nothing: the items are moving under the finger.
             return
         else
             ItemDialog.show(Items.at(index))
@@ -44,12 +47,18 @@ function BagView:pointer(listener, cell, index, name)
     end
 end
 
-function BagView:scrolling()
-    local v = self.list.velocity
-    return self.list.isDragging or math.abs(v.Y) > BagView.STILL_SPEED
+function BagView:gliding()
+    return math.abs(self.list.velocity.Y) > BagView.STILL_SPEED
+end
+
+function BagView:hideTooltip()
+    self.tooltip:SetActive(false)
+    self.tooltipCell = nil
+    self.tooltipIndex = nil
 end
 
 function BagView:showTooltip(cell, item)
+    self.tooltipCell, self.tooltipIndex = cell, item.index
     self.tooltipText.Content = string.format("%s ×%d\n<size=20>%s</size>", item.name, item.count, item.text)
     -- Centred above the held cell.
     local rect = self.tooltip.LayoutRect
