@@ -26,6 +26,9 @@ public sealed class BundleCompiler
         templates = new TemplateSources(byAssetPath, this.limits);
     }
 
+    /// <summary>An animator controller: states, parameters and transitions as JSON.</summary>
+    public const string ControllerExtension = ".controller";
+
     public static AssetKind KindOf(SourceItem source)
     {
         if (source.Kind != SourceKind.Asset)
@@ -42,6 +45,9 @@ public sealed class BundleCompiler
             ".wav" or ".ogg" => AssetKind.Audio,
             ".tree" => AssetKind.BehaviourTree,
             MapFileCompiler.MapExtension => AssetKind.TileMap,
+            // A model is instantiated as a template; its meshes, clips and materials are its sub-assets.
+            ModelFileCompiler.ModelExtension => AssetKind.Template,
+            ControllerExtension => AssetKind.AnimatorController,
             _ => AssetKind.Text,
         };
     }
@@ -64,6 +70,16 @@ public sealed class BundleCompiler
         var dependencies = new SortedSet<string>(StringComparer.Ordinal);
         var references = new List<ContentReference>();
         var kind = KindOf(source);
+        if (source.Kind == SourceKind.Asset && ModelFileCompiler.IsModel(source.FilePath))
+        {
+            var model = ModelFileCompiler.Import(source, bytes, limits);
+            foreach (var (name, entryKind, payload) in model.Entries)
+            {
+                writer.Add(name, entryKind, payload);
+            }
+            templates.CheckTemplate(source, model.TemplateJson);
+            return new CompiledBundle(source.BundleName, writer.ToArray(), [], references);
+        }
         switch (kind)
         {
             case AssetKind.Texture:
@@ -77,6 +93,10 @@ public sealed class BundleCompiler
                 break;
             case AssetKind.Template or AssetKind.Scene or AssetKind.Data:
                 writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies, references));
+                break;
+            case AssetKind.AnimatorController:
+                writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies, references));
+                CheckController(source, bytes);
                 break;
             case AssetKind.BehaviourTree:
                 writer.Add(source.EntryName, kind, CompileTree(source, bytes));
@@ -175,6 +195,19 @@ public sealed class BundleCompiler
                 root.WriteTo(json);
             }
             return buffer.ToArray();
+        }
+    }
+
+    /// <summary>A controller is read as the player reads it; its clips were checked as references.</summary>
+    private static void CheckController(SourceItem source, byte[] bytes)
+    {
+        try
+        {
+            Zorva.Engine.Animation.AnimatorController.Parse(source.EntryName, bytes, _ => null);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentBuildException($"{source.FilePath}: {e.Message}", e);
         }
     }
 
