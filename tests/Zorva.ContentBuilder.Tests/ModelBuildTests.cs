@@ -239,11 +239,57 @@ public sealed class ModelBuildTests : IDisposable
         Assert.Equal(2, controller.Transitions.Count);
     }
 
+    [Fact]
+    public void A_controller_beside_a_model_travels_in_its_bundle_and_drives_its_animator()
+    {
+        Put(HeroPath, File.ReadAllBytes(CommittedHero));
+        Put("Assets/ZVAssets/Models/Hero.controller", Controller);
+        Build();
+        var hero = host.World.Instantiate(Open(HeroPath).LoadAsset<Template>("Hero.glb")!)!;
+        var animator = hero.GetComponent<Animator>()!;
+        Assert.Equal("Hero.controller", animator.Controller!.Name);
+
+        animator.Advance(0.1f);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        animator.SetBool("IsWalk", true);
+        animator.Advance(0.1f);
+        Assert.Equal("Walk", animator.CurrentStateName);
+
+        // Changing only the controller builds the model again.
+        Put("Assets/ZVAssets/Models/Hero.controller", Controller.Replace("\"Walk\"", "\"Stroll\"", StringComparison.Ordinal));
+        Assert.Contains(BundleNaming.FromAssetPath(HeroPath), Build().Built);
+    }
+
+    [Fact]
+    public void A_controller_beside_a_model_naming_clips_of_another_file_fails_naming_it()
+    {
+        Put(TinyPath, GlbFiles.Tiny());
+        Put("Assets/ZVAssets/Models/Tiny.controller", """{ "states": [ { "name": "A", "clip": { "asset": "Assets/ZVAssets/Models/Tiny.glb", "sub": "Wink.anim" } } ] }""");
+
+        var e = BuildFails(Content, Output);
+
+        Assert.Contains("Tiny.controller: the clip Assets/ZVAssets/Models/Tiny.glb:Wink.anim is not one of this model's clips (Blink.anim)", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_reference_to_a_part_a_model_lacks_fails_the_build()
+    {
+        Put(TinyPath, GlbFiles.Tiny());
+        Put("Assets/ZVAssets/Prefabs/Stage.prefab", """
+            { "name": "Stage", "id": 1,
+              "components": [ { "type": "Zorva.Engine.Render.MeshRenderer", "fields": { "mesh": { "asset": "Assets/ZVAssets/Models/Tiny.glb", "sub": "Square.mesh" } } } ] }
+            """);
+
+        var e = BuildFails(Content, Output);
+
+        Assert.Contains("Stage.prefab: 'Assets/ZVAssets/Models/Tiny.glb' has no part named 'Square.mesh' (Blink.anim, Paint.mat, Paint_image.png, Tiny.glb, Tri.mesh)", e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("\"to\": \"Walk\", \"conditions\"", "\"to\": \"Run\", \"conditions\"", "Hero.controller: transitions[0].to: no state named 'Run'")]
     [InlineData("\"mode\": \"If\"", "\"mode\": \"Greater\"", "Hero.controller: transition 0: condition Greater does not fit Bool parameter 'IsWalk'")]
     [InlineData("\"sub\": \"Idle.anim\" }", "\"sub\": \"Idle.anim\" ", "Hero.controller: malformed JSON")]
-    [InlineData("Assets/ZVAssets/Models/Hero.glb\", \"sub\": \"Walk", "Assets/ZVAssets/Models/Gone.glb\", \"sub\": \"Walk", "Hero.controller: references missing asset 'Assets/ZVAssets/Models/Gone.glb'")]
+    [InlineData("Assets/ZVAssets/Models/Hero.glb\", \"sub\": \"Walk", "Assets/ZVAssets/Models/Gone.glb\", \"sub\": \"Walk", "Hero.controller: the clip Assets/ZVAssets/Models/Gone.glb:Walk.anim is not one of this model's clips (Idle.anim, Walk.anim)")]
     public void A_bad_controller_fails_the_build_naming_the_file_and_the_place(string from, string to, string message)
     {
         Put(HeroPath, File.ReadAllBytes(CommittedHero));
@@ -251,6 +297,6 @@ public sealed class ModelBuildTests : IDisposable
 
         var e = BuildFails(Content, Output);
 
-        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), e.Message);
     }
 }

@@ -13,6 +13,7 @@ public sealed class BundleCompiler
 {
     private readonly Dictionary<string, SourceItem> byAssetPath;
     private readonly Dictionary<string, HashSet<string>> spriteNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> modelEntries = new(StringComparer.Ordinal);
     private readonly TemplateSources templates;
     private readonly EngineLimits limits;
     private readonly IReadOnlySet<string> taskTypes;
@@ -247,7 +248,21 @@ public sealed class BundleCompiler
         {
             throw new ContentBuildException($"{source.FilePath}: '{r.Path}' has no sprite named '{r.Sub}'");
         }
+        if (r.Sub is not null && ModelFileCompiler.IsModel(target.FilePath) && !ModelEntriesOf(target).Contains(r.Sub))
+        {
+            throw new ContentBuildException($"{source.FilePath}: '{r.Path}' has no part named '{r.Sub}' ({string.Join(", ", ModelEntriesOf(target).Order(StringComparer.Ordinal))})");
+        }
         return target.BundleName;
+    }
+
+    private HashSet<string> ModelEntriesOf(SourceItem model)
+    {
+        if (!modelEntries.TryGetValue(model.Id, out var names))
+        {
+            names = ModelFileCompiler.Import(model, File.ReadAllBytes(model.FilePath), limits).Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+            modelEntries.Add(model.Id, names);
+        }
+        return names;
     }
 
     private HashSet<string> SpriteNamesOf(SourceItem image)

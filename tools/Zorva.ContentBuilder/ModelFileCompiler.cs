@@ -41,6 +41,12 @@ public static class ModelFileCompiler
 
     public static bool IsModel(string path) => path.EndsWith(ModelExtension, StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>The controller a model's animator plays with: the ".controller" file of the same name beside it, when there is one.</summary>
+    public static string ControllerOf(string modelFile) => Path.ChangeExtension(modelFile, BundleCompiler.ControllerExtension);
+
+    /// <summary>The files besides the model that its bundle is built from, for telling whether it must be built again.</summary>
+    public static IEnumerable<string> InputFiles(SourceItem source) => File.Exists(ControllerOf(source.FilePath)) ? [ControllerOf(source.FilePath)] : [];
+
     /// <summary>The entries the model makes (name and kind), the template's JSON among them.</summary>
     public sealed record Imported(IReadOnlyList<(string Name, AssetKind Kind, byte[] Payload)> Entries, string TemplateJson);
 
@@ -207,7 +213,8 @@ public static class ModelFileCompiler
             var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null)
                 ?? throw Fail(file, "scenes", "the model has no scene");
             var clips = model.LogicalAnimations.Select(Clip).ToList();
-            var template = Template(scene, clips);
+            var controller = Controller(clips);
+            var template = Template(scene, clips, controller);
             entries.Add((source.EntryName, AssetKind.Template, template));
             return new Imported(entries, System.Text.Encoding.UTF8.GetString(template));
         }
@@ -463,6 +470,40 @@ public static class ModelFileCompiler
             return (name, clip);
         }
 
+        /// <summary>
+        /// The controller beside the model, carried in the model's bundle so its animator finds it
+        /// with the clips; its states may only name this model's clips. Null when there is none.
+        /// </summary>
+        private string? Controller(List<(string Name, AnimationClip Clip)> clips)
+        {
+            var path = ControllerOf(file);
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            var bytes = File.ReadAllBytes(path);
+            try
+            {
+                AnimatorController.Parse(Path.GetFileName(path), bytes, reference =>
+                    reference.Path == source.Id && clips.FirstOrDefault(c => c.Name == reference.Sub) is { Clip: { } clip }
+                        ? clip
+                        : throw new InvalidDataException($"the clip {reference.Path}:{reference.Sub} is not one of this model's clips ({string.Join(", ", clips.Select(c => c.Name))})"));
+                using var doc = JsonDocument.Parse(bytes, JsonOptions.Document);
+                using var buffer = new MemoryStream();
+                using (var json = new Utf8JsonWriter(buffer))
+                {
+                    doc.RootElement.WriteTo(json);
+                }
+                var name = Unique(Path.GetFileNameWithoutExtension(path), BundleCompiler.ControllerExtension);
+                entries.Add((name, AssetKind.AnimatorController, buffer.ToArray()));
+                return name;
+            }
+            catch (Exception e) when (e is InvalidDataException or JsonException)
+            {
+                throw new ContentBuildException($"{path}: {e.Message}", e);
+            }
+        }
+
         private (AnimatedProperty, CurveInterpolation, float[]?, float[]?) Keys<T>(IAnimationSampler<T>? sampler, AnimatedProperty property, Func<T, float[]> parts, string at)
         {
             if (sampler is null)
@@ -583,7 +624,7 @@ public static class ModelFileCompiler
         private static string NodeName(Node node) => string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name.Replace('/', '_');
 
         /// <summary>The template: the model root, then the node tree walked on a list of our own (deep trees cost no call stack).</summary>
-        private byte[] Template(GltfScene scene, List<(string Name, AnimationClip Clip)> clips)
+        private byte[] Template(GltfScene scene, List<(string Name, AnimationClip Clip)> clips, string? controller)
         {
             var ids = new Dictionary<int, long>();
             long nextId = 2;
@@ -623,11 +664,16 @@ public static class ModelFileCompiler
                 json.WriteString("name", modelName);
                 json.WriteNumber("id", 1);
                 json.WriteStartArray("components");
-                if (clips.Count > 0)
+                if (clips.Count > 0 || controller is not null)
                 {
                     json.WriteStartObject();
                     json.WriteString("type", typeof(Animator).FullName);
                     json.WriteStartObject("fields");
+                    if (controller is not null)
+                    {
+                        json.WritePropertyName("controller");
+                        Reference(json, controller);
+                    }
                     json.WriteStartArray("clips");
                     foreach (var (name, _) in clips)
                     {

@@ -15,12 +15,15 @@ public sealed class ModelResourceTests : IDisposable
     public void Dispose() => zorva.Dispose();
 
     [Fact]
-    public void The_hero_model_loads_through_the_resource_manager_and_walks_when_its_parameter_says_so()
+    public void The_hero_model_loads_through_the_resource_manager_and_walks_when_the_walking_parameter_is_set()
     {
         zorva.Start(Main.LaunchSceneName);
         var content = zorva.Temp.P("model-content");
         var models = Directory.CreateDirectory(Path.Combine(content, "ZVAssets", "Models")).FullName;
-        File.Copy(Path.Combine(DemoContent.GameAssets(), "ZVAssets", "Models", "Hero.glb"), Path.Combine(models, "Hero.glb"));
+        foreach (var name in new[] { "Hero.glb", "Hero.controller" })
+        {
+            File.Copy(Path.Combine(DemoContent.GameAssets(), "ZVAssets", "Models", name), Path.Combine(models, name));
+        }
         File.WriteAllText(Path.Combine(models, "Hero.prefab"), """
             { "name": "Walker", "id": 1,
               "components": [],
@@ -41,7 +44,8 @@ public sealed class ModelResourceTests : IDisposable
 
         zorva.Host.RunFrames(3);
         Assert.Equal("Idle", animator.CurrentStateName);
-        animator.Play("Walk");
+        // As the story's walking task does it: the game's walking parameter, by its hashed name.
+        hero.GetComponent<Zorva.Engine.Animation.IAnimatorParameters>()!.SetBool(AnimatorParameter.StringToHash("isWalking"), true);
         zorva.Host.RunFrames(10, 0.02f);
 
         Assert.Equal("Walk", animator.CurrentStateName);
