@@ -42,4 +42,16 @@ public sealed record EngineLimits
 
     /// <summary>Cells one tile-map layer holds (a map authored or filled from scripts).</summary>
     public int MaxTilemapCells { get; init; } = 16_777_216;
+
+    /// <summary>Vertices one mesh may hold (an imported model's or a loaded mesh asset's).</summary>
+    public int MaxMeshVertices { get; init; } = 1_048_576;
+
+    /// <summary>Nodes one imported model may hold, its bones included.</summary>
+    public int MaxModelNodes { get; init; } = 10_000;
+
+    /// <summary>Length of one animation clip.</summary>
+    public TimeSpan MaxAnimationClipLength { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Keys one animation clip may hold over all its curves.</summary>
+    public int MaxAnimationKeys { get; init; } = 1_000_000;
 }

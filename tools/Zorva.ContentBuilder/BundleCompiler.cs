@@ -13,6 +13,7 @@ public sealed class BundleCompiler
 {
     private readonly Dictionary<string, SourceItem> byAssetPath;
     private readonly Dictionary<string, HashSet<string>> spriteNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> modelEntries = new(StringComparer.Ordinal);
     private readonly TemplateSources templates;
     private readonly EngineLimits limits;
     private readonly IReadOnlySet<string> taskTypes;
@@ -25,6 +26,9 @@ public sealed class BundleCompiler
         this.limits = limits ?? EngineLimits.Default;
         templates = new TemplateSources(byAssetPath, this.limits);
     }
+
+    /// <summary>An animator controller: states, parameters and transitions as JSON.</summary>
+    public const string ControllerExtension = ".controller";
 
     public static AssetKind KindOf(SourceItem source)
     {
@@ -42,6 +46,9 @@ public sealed class BundleCompiler
             ".wav" or ".ogg" => AssetKind.Audio,
             ".tree" => AssetKind.BehaviourTree,
             MapFileCompiler.MapExtension => AssetKind.TileMap,
+            // A model is instantiated as a template; its meshes, clips and materials are its sub-assets.
+            ModelFileCompiler.ModelExtension => AssetKind.Template,
+            ControllerExtension => AssetKind.AnimatorController,
             _ => AssetKind.Text,
         };
     }
@@ -64,6 +71,16 @@ public sealed class BundleCompiler
         var dependencies = new SortedSet<string>(StringComparer.Ordinal);
         var references = new List<ContentReference>();
         var kind = KindOf(source);
+        if (source.Kind == SourceKind.Asset && ModelFileCompiler.IsModel(source.FilePath))
+        {
+            var model = ModelFileCompiler.Import(source, bytes, limits);
+            foreach (var (name, entryKind, payload) in model.Entries)
+            {
+                writer.Add(name, entryKind, payload);
+            }
+            templates.CheckTemplate(source, model.TemplateJson);
+            return new CompiledBundle(source.BundleName, writer.ToArray(), [], references);
+        }
         switch (kind)
         {
             case AssetKind.Texture:
@@ -77,6 +94,10 @@ public sealed class BundleCompiler
                 break;
             case AssetKind.Template or AssetKind.Scene or AssetKind.Data:
                 writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies, references));
+                break;
+            case AssetKind.AnimatorController:
+                writer.Add(source.EntryName, kind, CompileJson(source, bytes, kind, dependencies, references));
+                CheckController(source, bytes);
                 break;
             case AssetKind.BehaviourTree:
                 writer.Add(source.EntryName, kind, CompileTree(source, bytes));
@@ -178,6 +199,19 @@ public sealed class BundleCompiler
         }
     }
 
+    /// <summary>A controller is read as the player reads it; its clips were checked as references.</summary>
+    private static void CheckController(SourceItem source, byte[] bytes)
+    {
+        try
+        {
+            Zorva.Engine.Animation.AnimatorController.Parse(source.EntryName, bytes, _ => null);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentBuildException($"{source.FilePath}: {e.Message}", e);
+        }
+    }
+
     /// <summary>A tree is checked as the player checks it when it loads, with the game's task types known.</summary>
     private byte[] CompileTree(SourceItem source, byte[] bytes)
     {
@@ -214,7 +248,21 @@ public sealed class BundleCompiler
         {
             throw new ContentBuildException($"{source.FilePath}: '{r.Path}' has no sprite named '{r.Sub}'");
         }
+        if (r.Sub is not null && ModelFileCompiler.IsModel(target.FilePath) && !ModelEntriesOf(target).Contains(r.Sub))
+        {
+            throw new ContentBuildException($"{source.FilePath}: '{r.Path}' has no part named '{r.Sub}' ({string.Join(", ", ModelEntriesOf(target).Order(StringComparer.Ordinal))})");
+        }
         return target.BundleName;
+    }
+
+    private HashSet<string> ModelEntriesOf(SourceItem model)
+    {
+        if (!modelEntries.TryGetValue(model.Id, out var names))
+        {
+            names = ModelFileCompiler.Import(model, File.ReadAllBytes(model.FilePath), limits).Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+            modelEntries.Add(model.Id, names);
+        }
+        return names;
     }
 
     private HashSet<string> SpriteNamesOf(SourceItem image)

@@ -115,16 +115,17 @@ public static class ContentBuilder
             buffer.Write("\nsidecar\n"u8);
             buffer.Write(File.ReadAllBytes(source.SidecarPath));
         }
-        if (source.Kind == SourceKind.Asset && MapFileCompiler.IsMap(source.FilePath))
+        // A map is built from its tile sets and their images too, a model from the controller beside it.
+        IEnumerable<string> inputs = source.Kind != SourceKind.Asset ? []
+            : MapFileCompiler.IsMap(source.FilePath) ? MapFileCompiler.InputFiles(source)
+            : ModelFileCompiler.IsModel(source.FilePath) ? ModelFileCompiler.InputFiles(source)
+            : [];
+        foreach (var input in inputs)
         {
-            // A map is built from its tile sets and their images too.
-            foreach (var input in MapFileCompiler.InputFiles(source))
+            buffer.Write(Encoding.UTF8.GetBytes($"\ninput {input}\n"));
+            if (File.Exists(input))
             {
-                buffer.Write(Encoding.UTF8.GetBytes($"\ninput {input}\n"));
-                if (File.Exists(input))
-                {
-                    buffer.Write(File.ReadAllBytes(input));
-                }
+                buffer.Write(File.ReadAllBytes(input));
             }
         }
         return FileWriter.Hash(buffer.ToArray());

@@ -65,7 +65,10 @@ internal sealed class TemplateSources : IAssetResolver
         reading.Add(path);
         try
         {
-            var result = Template.Load(File.ReadAllText(source.FilePath), path, types, this, limits, unknown);
+            var text = ModelFileCompiler.IsModel(source.FilePath)
+                ? ModelFileCompiler.Import(source, File.ReadAllBytes(source.FilePath), limits).TemplateJson
+                : File.ReadAllText(source.FilePath);
+            var result = Template.Load(text, path, types, this, limits, unknown);
             Fail(source, result.Error);
             read[path] = result.Value;
             return result.Value;

@@ -133,6 +133,11 @@ public sealed class AssetCatalog : IAssetResolver
             holder = FindAsset(new AssetReference(path, subName), typeof(TemplateAsset));
             return (holder as TemplateAsset)?.Template;
         }
+        if (expectedType == typeof(Material))
+        {
+            holder = FindAsset(new AssetReference(path, subName), typeof(MaterialAsset));
+            return (holder as MaterialAsset)?.Material;
+        }
         holder = FindAsset(new AssetReference(path, subName), expectedType);
         return holder;
     }

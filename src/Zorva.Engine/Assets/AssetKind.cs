@@ -14,4 +14,8 @@ public enum AssetKind : byte
     Manifest = 9,
     BehaviourTree = 10,
     TileMap = 11,
+    Mesh = 12,
+    AnimationClip = 13,
+    Material = 14,
+    AnimatorController = 15,
 }

@@ -68,6 +68,10 @@ public sealed class Bundle : EngineObject
         {
             return (LoadAsset(name, typeof(TemplateAsset)) as TemplateAsset)?.Template;
         }
+        if (type == typeof(Render.Material))
+        {
+            return (LoadAsset(name, typeof(MaterialAsset)) as MaterialAsset)?.Material;
+        }
         if (IsDestroyed)
         {
             Logger.LogWarning("bundle {0} is closed; cannot load {1}", Name, name);
@@ -147,6 +151,10 @@ public sealed class Bundle : EngineObject
         if (type == typeof(BundleManifest)) return AssetKind.Manifest;
         if (type == typeof(BehaviourTrees.BehaviourTreeAsset)) return AssetKind.BehaviourTree;
         if (type == typeof(Tiles.TileMapAsset)) return AssetKind.TileMap;
+        if (type == typeof(Models.Mesh)) return AssetKind.Mesh;
+        if (type == typeof(Animation.AnimationClip)) return AssetKind.AnimationClip;
+        if (type == typeof(MaterialAsset)) return AssetKind.Material;
+        if (type == typeof(Animation.AnimatorController)) return AssetKind.AnimatorController;
         if (typeof(DataAsset).IsAssignableFrom(type)) return AssetKind.Data;
         return null;
     }
@@ -163,6 +171,10 @@ public sealed class Bundle : EngineObject
         AssetKind.Manifest => typeof(BundleManifest),
         AssetKind.BehaviourTree => typeof(BehaviourTrees.BehaviourTreeAsset),
         AssetKind.TileMap => typeof(Tiles.TileMapAsset),
+        AssetKind.Mesh => typeof(Models.Mesh),
+        AssetKind.AnimationClip => typeof(Animation.AnimationClip),
+        AssetKind.Material => typeof(MaterialAsset),
+        AssetKind.AnimatorController => typeof(Animation.AnimatorController),
         _ => typeof(DataAsset),
     };
 
@@ -244,6 +256,16 @@ public sealed class Bundle : EngineObject
                 // Its sprites are entries of the same bundle, loaded (once) with it.
                 return Tiles.TileMapAsset.Parse(entry.Name, payload, spriteEntry =>
                     FindEntry(spriteEntry, typeof(Sprite)) is { } found ? (Sprite)Load(found) : null, catalog.Limits);
+            case AssetKind.Mesh:
+                return Models.MeshFormat.Read(entry.Name, payload, catalog.Limits);
+            case AssetKind.AnimationClip:
+                return Animation.AnimationClip.Parse(entry.Name, payload, catalog.Limits);
+            case AssetKind.Material:
+                // Its textures are entries of the same bundle.
+                return MaterialAsset.Parse(entry.Name, payload, textureEntry =>
+                    FindEntry(textureEntry, typeof(Texture)) is { } found ? (Texture)Load(found) : null);
+            case AssetKind.AnimatorController:
+                return Animation.AnimatorController.Parse(entry.Name, payload, reference => catalog.Resolve(reference, typeof(Animation.AnimationClip)) as Animation.AnimationClip);
             default:
                 throw new InvalidDataException($"unknown kind {entry.Kind}");
         }
