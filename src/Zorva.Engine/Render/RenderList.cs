@@ -219,11 +219,17 @@ public sealed class RenderList
         }
     }
 
-    internal static Matrix4x4 ComputeView(Camera camera, Screen screen)
+    internal static Matrix4x4 ComputeView(Camera camera, Screen screen) => ComputeView(camera, screen, camera.FlatDistance);
+
+    /// <summary>
+    /// A camera's flat world-to-screen matrix: exact for an orthographic camera, and for a
+    /// perspective one on the plane <paramref name="distance"/> in front of it.
+    /// </summary>
+    internal static Matrix4x4 ComputeView(Camera camera, Screen screen, float distance)
     {
         var t = camera.Transform;
         var (right, up, forward) = (t.Right, t.Up, t.Forward);
-        var perPixel = 1f / camera.UnitsPerPixel;
+        var perPixel = 1f / camera.UnitsPerPixelAt(distance);
         // Rows are the world axes: a point times this matrix gives its dot products with right, up and forward.
         var axes = new Matrix4x4(
             right.X, up.X, forward.X, 0f,
