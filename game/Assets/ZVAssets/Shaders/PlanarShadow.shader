@@ -1,8 +1,9 @@
 // A projected shadow: the mesh flattened along _ShadowProjDir onto the plane _ShadowPlane
 // (normal xyz, height w), in _ShadowColor, fading with the distance from _WorldPos (the caster's
 // position) by _ShadowFadeParams (x start, y end, z strength) and _ShadowFalloff. The fade is
-// worked out per pixel from the point on the plane and the shadow writes depth, so where
-// flattened triangles overlap it darkens once and evenly.
+// worked out per pixel from the point on the plane, and the shadow writes its depth rounded to a
+// coarse step (every flattened triangle gives a pixel of the plane the same depth), so where
+// triangles overlap the first one drawn wins and the shadow darkens once and evenly.
 shader Zorva/PlanarShadow
 property _WorldPos vector 0 0 0 0
 property _ShadowProjDir vector 0 1 0 0
@@ -50,4 +51,5 @@ void main()
     float t = clamp((length(fragOnPlane - _WorldPos.xyz) - fadeStart) / (fadeEnd - fadeStart), 0.0, 1.0);
     float strength = _ShadowFadeParams.z * pow(1.0 - t, max(_ShadowFalloff, 0.0001));
     finalColor = vec4(_ShadowColor.rgb, _ShadowColor.a * strength);
+    gl_FragDepth = floor(gl_FragCoord.z * 65536.0 + 0.5) / 65536.0;
 }
