@@ -6,7 +6,8 @@ namespace Zorva.Engine.Raylib;
 /// What a frame's render list draws: every item with the versions of its mesh, material and
 /// texture, the global shader values and the target's size. A frame whose signature is the last
 /// one's draws the same pixels, so a still screen need not be drawn again. Items whose materials
-/// sample further textures are never taken as unchanged, as those textures' pixels are not followed.
+/// sample further textures are never taken as unchanged, as those textures' pixels are not followed;
+/// nor is a frame with 3D passes (skinned and lit scenes change from frame to frame).
 /// </summary>
 internal sealed class FrameSignature
 {
@@ -25,7 +26,7 @@ internal sealed class FrameSignature
     {
         var current = list.Items;
         var same = known && screenWidth == width && screenHeight == height && ShaderGlobals.Version == globals && current.Count == items.Count;
-        var followable = true;
+        var followable = list.Passes.Count == 0;
         for (var i = 0; i < current.Count; i++)
         {
             var item = current[i];

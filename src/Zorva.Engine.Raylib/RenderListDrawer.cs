@@ -20,6 +20,7 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
 {
     private readonly HashSet<DrawMesh> reportedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly ShaderPrograms shaders = new(textures);
+    private SceneDrawer? scene;
     private QuadBatch? batch;
     private Rect? activeClip;
     private Material? activeMaterial;
@@ -29,6 +30,9 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
 
     /// <summary>Draw calls of the last frame: runs of neighbouring items sharing texture, material and clip.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>3D items drawn in the last frame (before the flat ones).</summary>
+    public int SceneItemsDrawn => scene?.ItemsDrawn ?? 0;
 
     /// <summary>Items drawn in the last frame.</summary>
     public int ItemsDrawn { get; private set; }
@@ -45,6 +49,8 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
         quads.Drawn = 0;
         // Whatever the window library has waiting draws before our items.
         Rlgl.DrawRenderBatchActive();
+        // The cameras' 3D passes come first; the flat items (sprites, UI) go over them.
+        (scene ??= new SceneDrawer(textures, shaders)).Draw(list);
         Rlgl.DisableBackfaceCulling();
         activeClip = null;
         activeMaterial = null;
@@ -98,6 +104,8 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
 
     public void Dispose()
     {
+        scene?.Dispose();
+        scene = null;
         shaders.Dispose();
         batch?.Dispose();
         batch = null;

@@ -59,6 +59,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame: runs of neighbouring items that share texture, material and clip.</summary>
     public int DrawCalls => drawer.DrawCalls;
 
+    /// <summary>3D items drawn in the last frame, before the flat ones.</summary>
+    public int SceneItemsDrawn => drawer.SceneItemsDrawn;
+
     /// <summary>Render list items drawn in the last frame.</summary>
     public int ItemsDrawn => drawer.ItemsDrawn;
 

@@ -19,6 +19,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     private readonly List<string> keywords = [];
     private Shader? shader;
+    private int renderQueue = -1;
 
     public Material(Shader? shader)
     {
@@ -32,6 +33,7 @@ public sealed class Material : EngineObject
         ArgumentNullException.ThrowIfNull(source);
         shader = source.shader;
         Name = source.Name;
+        renderQueue = source.renderQueue;
         CopyPropertiesFrom(source);
     }
 
@@ -50,6 +52,20 @@ public sealed class Material : EngineObject
     }
 
     public int Version { get; private set; }
+
+    /// <summary>
+    /// The 3D pass queue this material draws in (see <see cref="Render.Shader.RenderQueue"/>);
+    /// the shader's unless set. Setting −1 goes back to the shader's.
+    /// </summary>
+    public int RenderQueue
+    {
+        get => renderQueue >= 0 ? renderQueue : shader?.RenderQueue ?? Shader.OpaqueQueue;
+        set
+        {
+            renderQueue = value < 0 ? -1 : value;
+            Version++;
+        }
+    }
 
     public Texture? MainTexture
     {

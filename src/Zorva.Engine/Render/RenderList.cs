@@ -22,6 +22,7 @@ public sealed class RenderList
     private readonly List<Matrix4x4> frameViews = [];
     private readonly HashSet<IRenderer> failed = new(ReferenceEqualityComparer.Instance);
     private readonly SubtreeWalk walk = new();
+    private readonly SceneItems scene = new();
     private SceneObject? adding;
 
     /// <summary>The items of the last built frame, back to front.</summary>
@@ -74,6 +75,36 @@ public sealed class RenderList
         var index = frameCameras.IndexOf(camera);
         return index >= 0 ? frameViews[index] : ComputeView(camera, screen);
     }
+
+    /// <summary>
+    /// The frame's 3D items in drawing order: camera pass by camera pass (see <see cref="Passes"/>),
+    /// opaque ones first (by queue, nearest first), then transparent ones (by queue, farthest first).
+    /// The back end draws them all before the flat <see cref="Items"/>.
+    /// </summary>
+    public IReadOnlyList<DrawItem3D> Items3D => scene.Items;
+
+    /// <summary>The cameras that draw 3D this frame, in depth order, with their ranges of <see cref="Items3D"/>.</summary>
+    public IReadOnlyList<CameraPass> Passes => scene.Passes;
+
+    /// <summary>The values a 3D item's program receives, as resolved when it was added this frame.</summary>
+    public ReadOnlySpan<ShaderValue> ValuesOf(in DrawItem3D item) => scene.ValuesOf(item);
+
+    /// <summary>The value of one name among <see cref="ValuesOf"/>; false when the item's shader has no such property or keyword.</summary>
+    public bool TryGetValue(in DrawItem3D item, string name, out ShaderValue value)
+    {
+        foreach (var v in scene.ValuesOf(item))
+        {
+            if (v.Name == name)
+            {
+                value = v;
+                return true;
+            }
+        }
+        value = default;
+        return false;
+    }
+
+    internal SceneItems Scene => scene;
 
     /// <summary>The frame number the list was built in.</summary>
     public int Frame { get; private set; } = -1;
@@ -128,6 +159,7 @@ public sealed class RenderList
             }
         }
         OrderCameras(world.Screen);
+        scene.Begin(frameCameras, world.RenderSettings);
         Camera = frameCameras.Count > 0 ? frameCameras[0] : null;
         WorldToScreen = frameViews.Count > 0 ? frameViews[0] : Matrix4x4.Identity;
         // Collected first and asked after, so a renderer may change the scene while it adds.
@@ -159,6 +191,7 @@ public sealed class RenderList
     /// <summary>Puts the items back to front; items added by frame steps after the renderers sort in too.</summary>
     internal void EndFrame()
     {
+        scene.End();
         // Lists mostly arrive in order already (a canvas adds thousands of items at one order);
         // checking costs one pass, sorting large items many copies.
         for (var i = 1; i < items.Count; i++)
@@ -219,11 +252,17 @@ public sealed class RenderList
         }
     }
 
-    internal static Matrix4x4 ComputeView(Camera camera, Screen screen)
+    internal static Matrix4x4 ComputeView(Camera camera, Screen screen) => ComputeView(camera, screen, camera.FlatDistance);
+
+    /// <summary>
+    /// A camera's flat world-to-screen matrix: exact for an orthographic camera, and for a
+    /// perspective one on the plane <paramref name="distance"/> in front of it.
+    /// </summary>
+    internal static Matrix4x4 ComputeView(Camera camera, Screen screen, float distance)
     {
         var t = camera.Transform;
         var (right, up, forward) = (t.Right, t.Up, t.Forward);
-        var perPixel = 1f / camera.UnitsPerPixel;
+        var perPixel = 1f / camera.UnitsPerPixelAt(distance);
         // Rows are the world axes: a point times this matrix gives its dot products with right, up and forward.
         var axes = new Matrix4x4(
             right.X, up.X, forward.X, 0f,

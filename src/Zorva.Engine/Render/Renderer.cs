@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorva.Engine.Models;
 
 namespace Zorva.Engine.Render;
 
@@ -6,12 +7,18 @@ namespace Zorva.Engine.Render;
 /// Base of the renderers that draw geometry in the 3D pass. <see cref="SharedMaterials"/> are
 /// the materials as authored (shared with every other renderer using them);
 /// <see cref="Materials"/> are this renderer's own copies, made on first use, so changing them
-/// changes only this renderer. Material i draws sub-mesh i.
+/// changes only this renderer. Material i draws sub-mesh i; materials beyond the last sub-mesh
+/// draw it again (a second pass, such as a projected shadow). Each camera that sees the
+/// renderer's layer and box gets its items in the frame's 3D pass.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRenderer
 {
     private Material?[] sharedMaterials = [];
     private Material[]? instances;
+    private RendererProblems reported;
+    private Mesh? checkedMesh;
+    private int checkedVersion;
+    private bool checkedDrawable;
 
     public Material?[] SharedMaterials
     {
@@ -61,4 +68,44 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The world-space box the renderer draws in, used for culling.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    void IRenderer.AddDrawItems(RenderList list) => AddSceneItems(list);
+
+    /// <summary>Adds this frame's 3D items (see <see cref="RenderList.Items3D"/>).</summary>
+    private protected virtual void AddSceneItems(RenderList list)
+    {
+    }
+
+    /// <summary>True the first time a problem is seen; the caller then logs it.</summary>
+    internal bool FirstReport(RendererProblems problem)
+    {
+        if ((reported & problem) != 0)
+        {
+            return false;
+        }
+        reported |= problem;
+        return true;
+    }
+
+    /// <summary>Whether the mesh can be drawn; looked at again only when it changed. A broken mesh is logged once and not drawn.</summary>
+    internal bool IsDrawable(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, checkedMesh) && mesh.Version == checkedVersion)
+        {
+            return checkedDrawable;
+        }
+        checkedMesh = mesh;
+        checkedVersion = mesh.Version;
+        var problem = mesh.Problem();
+        checkedDrawable = problem is null;
+        if (problem is null)
+        {
+            reported &= ~RendererProblems.BadMesh;
+        }
+        else if (FirstReport(RendererProblems.BadMesh))
+        {
+            Logger.LogError("Mesh '{0}' on '{1}' cannot be drawn: {2}.", mesh.Name, SceneObject.Name, problem);
+        }
+        return checkedDrawable;
+    }
 }

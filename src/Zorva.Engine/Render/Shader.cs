@@ -12,6 +12,8 @@ public sealed class Shader
 {
     private static readonly ConcurrentDictionary<string, Shader> Library = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderProperty> byName = new(StringComparer.Ordinal);
+    private readonly int? queue;
+    private readonly bool? depthWrite;
 
     public Shader(string name, IEnumerable<ShaderProperty> properties, IEnumerable<string> keywords, string? vertexSource, string? fragmentSource)
     {
@@ -35,6 +37,36 @@ public sealed class Shader
     public IReadOnlyList<string> Keywords { get; }
 
     public ShaderBlend Blend { get; init; }
+
+    /// <summary>Render queue of opaque shaders unless they say otherwise.</summary>
+    public const int OpaqueQueue = 2000;
+
+    /// <summary>Render queue of blended shaders unless they say otherwise; items from here on draw in the transparent pass.</summary>
+    public const int TransparentQueue = 3000;
+
+    /// <summary>
+    /// Where the shader's 3D items draw: lower queues first. Queues below
+    /// <see cref="TransparentQueue"/> belong to the opaque pass (nearest first), the rest to the
+    /// transparent pass (farthest first). By default opaque shaders are 2000, others 3000.
+    /// </summary>
+    public int RenderQueue
+    {
+        get => queue ?? DefaultQueue(Blend);
+        init => queue = value;
+    }
+
+    /// <summary>The queue of a shader with this blend that names none.</summary>
+    public static int DefaultQueue(ShaderBlend blend) => blend == ShaderBlend.Opaque ? OpaqueQueue : TransparentQueue;
+
+    /// <summary>Faces left out in the 3D pass; flat items are never culled.</summary>
+    public ShaderCull Cull { get; init; }
+
+    /// <summary>Whether 3D items write depth; by default only opaque ones do (every 3D item tests depth).</summary>
+    public bool DepthWrite
+    {
+        get => depthWrite ?? Blend == ShaderBlend.Opaque;
+        init => depthWrite = value;
+    }
 
     public string? VertexSource { get; }
 

@@ -8,4 +8,10 @@ public enum ShaderBlend
 
     /// <summary>Added to what is there (glows, particles).</summary>
     Additive,
+
+    /// <summary>
+    /// Replaces what is there: in the 3D pass such items draw first, nearest first, writing
+    /// depth; on the flat (2D) path it draws as <see cref="Alpha"/>.
+    /// </summary>
+    Opaque,
 }

@@ -13,13 +13,18 @@ namespace Zorva.Engine.Render;
 /// property _Strength float 0.5
 /// keyword GRAY_ON
 /// blend additive
+/// queue 3100
+/// cull off
+/// zwrite on
 /// --- vertex
 /// ...GLSL...
 /// --- fragment
 /// ...GLSL...
 /// </code>
 /// Lines starting with "//" before the programs are comments. Either program may be left out;
-/// the back end then uses its own default for that stage.
+/// the back end then uses its own default for that stage. "blend" is alpha (the default),
+/// additive or opaque; "queue", "cull" (back, front, off) and "zwrite" (on, off) matter to 3D
+/// items only (see <see cref="Shader.RenderQueue"/>).
 /// </summary>
 public static class ShaderSource
 {
@@ -34,6 +39,9 @@ public static class ShaderSource
         var properties = new List<ShaderProperty>();
         var keywords = new List<string>();
         var blend = ShaderBlend.Alpha;
+        int? queue = null;
+        var cull = ShaderCull.Back;
+        bool? depthWrite = null;
         var vertex = new StringBuilder();
         var fragment = new StringBuilder();
         StringBuilder? program = null;
@@ -74,8 +82,22 @@ public static class ShaderSource
                 case "shader" when parts.Length >= 2:
                     name = trimmed["shader".Length..].Trim();
                     break;
-                case "blend" when parts.Length == 2 && parts[1] is "alpha" or "additive":
-                    blend = parts[1] == "additive" ? ShaderBlend.Additive : ShaderBlend.Alpha;
+                case "blend" when parts.Length == 2 && parts[1] is "alpha" or "additive" or "opaque":
+                    blend = parts[1] switch { "additive" => ShaderBlend.Additive, "opaque" => ShaderBlend.Opaque, _ => ShaderBlend.Alpha };
+                    break;
+                case "queue" when parts.Length == 2:
+                    if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+                    {
+                        error = $"line {lineNumber}: queue '{parts[1]}' is not a whole number";
+                        return null;
+                    }
+                    queue = number;
+                    break;
+                case "cull" when parts.Length == 2 && parts[1] is "back" or "front" or "off":
+                    cull = parts[1] switch { "front" => ShaderCull.Front, "off" => ShaderCull.Off, _ => ShaderCull.Back };
+                    break;
+                case "zwrite" when parts.Length == 2 && parts[1] is "on" or "off":
+                    depthWrite = parts[1] == "on";
                     break;
                 case "keyword" when parts.Length == 2:
                     keywords.Add(parts[1]);
@@ -103,6 +125,10 @@ public static class ShaderSource
             fragment.Length > 0 ? fragment.ToString() : null)
         {
             Blend = blend,
+            Cull = cull,
+            // Left unsaid, queue and depth writing follow the blend.
+            RenderQueue = queue ?? Shader.DefaultQueue(blend),
+            DepthWrite = depthWrite ?? blend == ShaderBlend.Opaque,
         };
     }
 

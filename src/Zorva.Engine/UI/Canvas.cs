@@ -82,7 +82,7 @@ public sealed class Canvas : Behaviour, IRenderer
     }
 
     /// <summary>World points of this canvas to screen pixels: identity over the screen, its camera's view in camera space.</summary>
-    public Matrix4x4 WorldToScreen => EventCamera is { } camera ? RenderList.ComputeView(camera, World.Screen) : Matrix4x4.Identity;
+    public Matrix4x4 WorldToScreen => EventCamera is { } camera ? RenderList.ComputeView(camera, World.Screen, RootCanvas.PlaneDistance) : Matrix4x4.Identity;
 
     /// <summary>Screen pixels per canvas unit; a canvas scaler on a root canvas sets it.</summary>
     public float ScaleFactor
@@ -191,7 +191,7 @@ public sealed class Canvas : Behaviour, IRenderer
             var view = camera.Transform;
             centre = view.Position + view.Forward * PlaneDistance;
             rotation = view.Rotation;
-            worldScale = scale * camera.UnitsPerPixel;
+            worldScale = scale * camera.UnitsPerPixelAt(PlaneDistance);
         }
         // Set only what changed: every placement change invalidates the world matrices below.
         if (rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.Zero)
@@ -262,7 +262,9 @@ public sealed class Canvas : Behaviour, IRenderer
         {
             return; // its camera is off or does not draw this canvas's render layer
         }
-        drawView = camera is null ? Matrix4x4.Identity : list.ViewOf(camera, World.Screen);
+        drawView = camera is null ? Matrix4x4.Identity
+            : camera.Orthographic ? list.ViewOf(camera, World.Screen)
+            : RenderList.ComputeView(camera, World.Screen, RootCanvas.PlaneDistance); // exact on the canvas's own plane
         Collect();
         // Every mesh is built before any is added, so a text whose glyphs grew the atlas
         // while others were laid out is laid out again against the final atlas.

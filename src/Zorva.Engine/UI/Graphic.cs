@@ -130,9 +130,10 @@ public abstract class Graphic : Behaviour
     {
         // Through the canvas's camera, if any, so the snap is to screen pixels, not world units.
         var toScreen = Transform.LocalToWorldMatrix;
-        if ((DrawnBy?.EventCamera ?? GetComponentInParent<Canvas>()?.EventCamera) is { } camera)
+        var seenBy = DrawnBy is { EventCamera: not null } drawn ? drawn : GetComponentInParent<Canvas>();
+        if (seenBy is { EventCamera: not null } canvas)
         {
-            toScreen *= RenderList.ComputeView(camera, World.Screen);
+            toScreen *= canvas.WorldToScreen;
         }
         if (!Matrix4x4.Invert(toScreen, out var fromScreen))
         {
