@@ -87,10 +87,11 @@ public sealed class DemoMapWindowTests : IDisposable
         // A click on the shop names it.
         mouse.Click(ScreenOf(map, new CellCoord(13, 16)));
         Assert.True(mouse.RunUntil(() => Lua<string>("return (require('Game.Map.MapView').lastTap or {}).tag or ''") == "shop"), "the shop click never reached the map");
-        Assert.True(mouse.RunUntil(() => Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Common.Toast'))")), "no toast for the shop");
+        var view = world.FindObjectsOfType<UILayer>().Single(l => l.SceneObject.Name == "MapView").Transform;
+        Assert.StartsWith("General store\n", view.Find("PlacePanel/Place")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content, StringComparison.Ordinal);
 
         // Back: the lobby again, the map and its camera gone.
-        mouse.Click(CentreOf(world.FindObjectsOfType<UILayer>().Single(l => l.SceneObject.Name == "MapView").Transform.Find("TopBar/Back")!.SceneObject));
+        mouse.Click(CentreOf(view.Find("TopBar/Back")!.SceneObject));
         Assert.True(mouse.RunUntil(() => Town() is null && !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never closed");
         Assert.True(map.IsDestroyed);
         var lobby = Shoot(window, shots.Path, "lobby.png");

@@ -106,9 +106,6 @@ public sealed class DemoMapTests : IDisposable
         Assert.Equal("well", LastTag());
         Assert.Equal("Old well", game.Script.Eval<string>("require('Game.Map.MapView').lastTap.name"));
         Assert.Equal("Old well\nThe heart of the town square", DemoGame.TextOf(view, "PlacePanel/Place"));
-        var toast = game.Screen("ToastView");
-        Assert.NotNull(toast);
-        Assert.Equal("Old well", DemoGame.TextOf(toast.Transform, "Panel/Title"));
         Assert.True(game.Logged("MapView tapped well at (10, 15)"));
 
         // The shop beside the square, one cell right and one up of the inn's row: (13, 16).
@@ -121,6 +118,16 @@ public sealed class DemoMapTests : IDisposable
         Assert.Null(LastTag());
         Assert.Equal("Drag to look around, tap a place", DemoGame.TextOf(view, "PlacePanel/Place"));
         Assert.Equal(new[] { "well", "shop", "" }, game.Script.Eval<string>("table.concat(require('Game.Map.MapView').taps, ',')")!.Split(','));
+
+        // Only the last 16 taps are kept: 17 in all drop the first.
+        for (var i = 0; i < 14; i++)
+        {
+            game.Tap(ScreenOf(map, new CellCoord(10, 15)));
+        }
+        var kept = game.Script.Eval<string>("table.concat(require('Game.Map.MapView').taps, ',')")!.Split(',');
+        Assert.Equal(16, kept.Length);
+        Assert.Equal(["shop", ""], kept[..2]);
+        Assert.All(kept[2..], t => Assert.Equal("well", t));
         Assert.Empty(game.Script.Errors);
     }
 

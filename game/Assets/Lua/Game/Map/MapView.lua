@@ -1,9 +1,9 @@
 -- The town map: the tile-map town is loaded when the screen opens and let go when it closes.
 -- Drags on the screen move the map camera, which never shows anything beyond the town's edge;
--- a tap on a tagged tile names the place in the panel below and in a toast.
+-- a tap on a tagged tile names the place in the panel below (not in a toast, which would sit
+-- over the middle of the map and take the next taps).
 local ScreenView = require("Game.UI.ScreenView")
 local UIScreens = require("Game.UI.UIScreens")
-local Toast = require("Game.Common.Toast")
 local Places = require("Game.Map.Places")
 
 local V3 = System.Numerics.Vector3
@@ -19,7 +19,9 @@ MapView.LAYERS = { "Town", "Ground" }
 MapView.START_CELL = { x = 10, y = 15 }
 MapView.HINT = "Drag to look around, tap a place"
 
--- What the demo's checks read: the tags tapped in order ("" for an untagged cell) and the last tap.
+-- What the demo's checks read: the tags of the last taps in order ("" for an untagged cell),
+-- at most KEPT_TAPS of them, and the last tap.
+MapView.KEPT_TAPS = 16
 MapView.taps = {}
 MapView.lastTap = nil
 
@@ -33,7 +35,7 @@ function MapView:setup()
     end
     -- A press released without dragging is a tap.
     self.touch:RegisterEvent(function(name, eventData)
-        if name == "Up" and not eventData.Dragging then
+        if name == "Up" and not eventData.Dragging and eventData.Button == Zorva.Engine.UI.PointerButton.Left then
             self:tap(eventData.Position)
         end
     end)
@@ -106,11 +108,13 @@ function MapView:tap(screenPosition)
     end
     local tag, cell = self:placeAt(screenPosition)
     local place = tag and Places[tag]
+    if #MapView.taps >= MapView.KEPT_TAPS then
+        table.remove(MapView.taps, 1)
+    end
     MapView.taps[#MapView.taps + 1] = tag or ""
     MapView.lastTap = { tag = tag, x = cell.X, y = cell.Y, name = place and place.name }
     if place then
         self.place.Content = place.name .. "\n" .. place.line
-        Toast.show(place.name)
         note(string.format("tapped %s at (%d, %d)", tag, cell.X, cell.Y))
     else
         self.place.Content = MapView.HINT
