@@ -17,9 +17,12 @@ public sealed class DemoMapTests : IDisposable
     private const float HalfHeight = 8f;
     private const float PixelsPerCell = 60f;
 
-    private readonly DemoGame game = new();
+    private DemoGame? started;
 
-    public void Dispose() => game.Dispose();
+    /// <summary>The demo on the desktop's screen, unless a test started it on another.</summary>
+    private DemoGame game => started ??= new DemoGame();
+
+    public void Dispose() => started?.Dispose();
 
     private TilemapManager Maps => TilemapManager.Instance;
 
@@ -128,6 +131,24 @@ public sealed class DemoMapTests : IDisposable
         Assert.Equal(16, kept.Length);
         Assert.Equal(["shop", ""], kept[..2]);
         Assert.All(kept[2..], t => Assert.Equal("well", t));
+        Assert.Empty(game.Script.Errors);
+    }
+
+    [Fact]
+    public void On_a_tall_phone_the_map_takes_the_taps_over_the_whole_screen_not_the_lobby_under_it()
+    {
+        started = new DemoGame(DeviceProfile.Android);
+        game.Tap(game.World.Find("Home/MapEntry")!);
+        game.Host.RunFrames(10);
+        var bag = game.World.Find("Home/TabBar/BagTab")!;
+        // The lobby's tab bar sits at the screen's bottom, below the screens' design area.
+        Assert.True(game.CentreOf(bag).Y < (game.World.Screen.Height - 1280f * 1080f / 720f) / 2f);
+
+        game.Tap(game.CentreOf(bag));
+        game.Host.RunFrames(30);
+
+        Assert.Null(game.Screen("BagView"));
+        Assert.Equal(1L, game.Script.Eval<long>("#require('Game.Map.MapView').taps"));
         Assert.Empty(game.Script.Errors);
     }
 
