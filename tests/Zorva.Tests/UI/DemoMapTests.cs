@@ -153,6 +153,23 @@ public sealed class DemoMapTests : IDisposable
     }
 
     [Fact]
+    public void A_soft_restart_with_the_map_open_destroys_the_map_and_its_camera()
+    {
+        var map = OpenMap();
+
+        // The restart runs main again in a new environment; the lobby scene stays loaded.
+        game.Script.Do("Zorva.ForLua.restartGame('map')");
+        Assert.True(game.Host.RunUntil(() => !RestartGame.InProgress && game.Logged("main start: Zorva " + Readme.Version + ", restarted for map"), 600), "the restart never ended");
+        game.Host.RunFrames(5);
+
+        Assert.True(map.IsDestroyed);
+        Assert.Empty(Maps.m_Maps);
+        Assert.Null(game.Screen("MapView"));
+        Assert.Null(Camera.FindWithTag(game.World, ZVTilemap.TAG_CAMERA));
+        Assert.Empty(game.Script.Errors);
+    }
+
+    [Fact]
     public void Back_returns_to_the_lobby_and_lets_the_map_go_and_the_next_visit_loads_it_again()
     {
         var map = OpenMap();
