@@ -6,10 +6,10 @@ local MapEntry = require("Game.Common.LuaBehaviourBase").extend("MapEntry")
 
 MapEntry.PATH = "Assets/ZVAssets/UI/Prefabs/MapEntry.prefab"
 
--- Puts the entry on the lobby's root once.
+-- Puts the entry on the lobby's root once; a build without the map goes on without it.
 function MapEntry.attach(lobby)
     if lobby:Find("MapEntry") == nil and Zorva.UIManager.LoadUIPrefab(MapEntry.PATH, lobby) == nil then
-        Zorva.ForLua.ConsoleError("MapEntry: " .. MapEntry.PATH .. " did not load")
+        Zorva.ForLua.ConsolePrint("MapEntry: " .. MapEntry.PATH .. " is not in this build, going on without it")
     end
 end
 
