@@ -47,6 +47,9 @@ public sealed class DemoMapTests : IDisposable
     [Fact]
     public void The_map_opens_from_the_lobby_over_the_well_with_both_layers_drawn_under_the_screen()
     {
+        // Another scene's camera, looking elsewhere: the town is still drawn through its own.
+        var other = game.World.CreateObject("SceneCamera").AddComponent<Camera>();
+        other.Transform.Position = new Vector3(100f, 100f, -10f);
         var map = OpenMap();
         var camera = map.MapCamera!;
 
@@ -60,6 +63,9 @@ public sealed class DemoMapTests : IDisposable
         Assert.NotEmpty(town);
         Assert.All(ground, i => Assert.Equal(-50, i.SortingOrder));
         Assert.All(town, i => Assert.Equal(-49, i.SortingOrder));
+        var well = Assert.Single(town, i => i.Quad.Bounds.Contains(new Vector2(270f, 480f)));
+        Assert.Equal(new Rect(240f, 450f, 60f, 60f), well.Quad.Bounds);
+        Assert.Same(camera, game.Host.World.RenderList.CameraFor(map.SceneObject.Layer));
         Assert.True(game.Logged("MapView opened town: 24 x 30 cells, 720 ground tiles"));
         Assert.Empty(game.Script.Errors);
     }
