@@ -73,6 +73,7 @@ public sealed class MapBuildTests : IDisposable
         { "unknown tile set", TestMaps.TestMaps.MapJson(tileSet: "missing.tsj"), null, "Town.tmj", "tilesets[0]: tile set 'missing.tsj' not found" },
         { "tile id in no set", TestMaps.TestMaps.MapJson(cells: "0, 0, 0, 0, 0, 0").Replace("\"firstgid\": 1", "\"firstgid\": 3", StringComparison.Ordinal).Replace("0, 0, 0, 0, 0, 0", "0, 2, 0, 0, 0, 0", StringComparison.Ordinal), null, "Town.tmj", "layers[0] 'Ground' cell (1, 0): tile id 2 is in no tile set" },
         { "tile id past a set's tiles", TestMaps.TestMaps.MapJson(cells: "1, 2, 3, 4, 5, 6"), null, "Town.tmj", "layers[0] 'Ground' cell (2, 1): tile set 'props' has no tile 1 (tile id 6)" },
+        { "tile id past an image set's tiles", null, TestMaps.TestMaps.TileSetJson.Replace("\"tilecount\": 4", "\"tilecount\": 3", StringComparison.Ordinal), "Town.tmj", "layers[0] 'Ground' cell (1, 1): tile set 'terrain' has no tile 3 (tile id 4)" },
         { "truncated map", TestMaps.TestMaps.MapJson()[..200], null, "Town.tmj", "malformed JSON at line" },
         { "truncated tile set", null, TestMaps.TestMaps.TileSetJson[..120], "terrain.tsj", "malformed JSON at line" },
         { "cells not matching the size", TestMaps.TestMaps.MapJson(cells: "1, 2, 3"), null, "Town.tmj", "layers[0] 'Ground': 3 cells for 3 × 2" },

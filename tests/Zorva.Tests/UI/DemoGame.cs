@@ -13,9 +13,9 @@ internal sealed class DemoGame : IDisposable
 {
     public const string Prefabs = "Assets/ZVAssets/UI/Prefabs/";
 
-    public DemoGame()
+    public DemoGame(DeviceProfile? profile = null)
     {
-        Script = new ScriptWorld(useBundles: true, prepare: Build);
+        Script = new ScriptWorld(useBundles: true, prepare: Build, profile: profile);
         Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
         Assert.Equal("MainScene", SceneManager.Instance.CurScene);
     }

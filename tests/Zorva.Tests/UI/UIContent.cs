@@ -3,12 +3,12 @@ using Zorva.Tests.Resources;
 
 namespace Zorva.Tests.UI;
 
-/// <summary>The demo game's screen templates, fonts and icons, built by the content builder into a world's built-in bundle folder.</summary>
+/// <summary>The demo game's screen templates, fonts, icons and common sprites, built by the content builder into a world's built-in bundle folder.</summary>
 public static class UIContent
 {
     public const string Prefabs = "Assets/ZVAssets/UI/Prefabs/";
 
-    private static readonly string[] Sources = ["ZVAssets/UI/Prefabs", "ZVAssets/Fonts", "ZVAssets/UI/Icons", "ZVBuilder/UI"];
+    private static readonly string[] Sources = ["ZVAssets/UI/Prefabs", "ZVAssets/Fonts", "ZVAssets/UI/Icons", "ZVAssets/UI/Common", "ZVBuilder/UI"];
 
     public static string PathOf(string name) => Prefabs + name + ".prefab";
 

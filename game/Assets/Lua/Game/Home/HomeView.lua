@@ -62,6 +62,7 @@ function HomeView:initUI(component)
             button.OnClick:AddListener(function() HomeView.openTab(tab) end)
         end
     end
+    require("Game.Map.MapEntry").attach(component.Transform)
 end
 
 function HomeView.openTab(tab)
