@@ -62,6 +62,7 @@ public sealed class DemoMediaWindowTests : IDisposable
     public void The_intro_plays_over_the_launch_screen_until_the_lobby_comes()
     {
         StartTheGame();
+        Assert.True(mouse.RunUntil(() => world.Find("Launch/IntroVideo/Picture") is not null, WaitFrames), "no intro");
         var picture = world.Find("Launch/IntroVideo/Picture")!.GetComponent<RawImage>()!;
         Assert.True(mouse.RunUntil(() => picture.Texture is not null && picture.Color.A > 0.99f, WaitFrames), "no intro picture: " + IntroState());
         // A few pictures later the lantern has lit up and started to rise.

@@ -43,6 +43,11 @@ public sealed class DemoMediaTests : IDisposable
             // The home screen's start runs a frame after the switch.
             game.Host.RunFrames(3);
         }
+        else
+        {
+            // The intro starts with the launch screen's first update.
+            Assert.True(game.Host.RunUntil(() => game.Script.Eval<bool>("require('Game.Media.IntroVideo').current ~= nil"), 3, 0.005f), "no intro");
+        }
         return game;
     }
 
@@ -294,6 +299,15 @@ public sealed class DemoMediaTests : IDisposable
         Game.Host.RunFrames(30);
         Assert.Empty(Game.World.FindObjectsOfType<WebViewComponent>(includeInactive: true).Where(v => !v.IsDestroyed));
         Assert.True(Game.Logged("UIScreens closed NoticeBoard"));
+
+        // Opened again from the cache: a new page view loads the page again.
+        Game.Tap(Game.World.Find("Home/LobbyMedia/NoticeButton")!);
+        Game.Host.RunFrames(30);
+        var again = Assert.IsType<HttpWebViewSurface>(NoticeView().webView!.Surface);
+        Assert.NotSame(surface, again);
+        StepUntil(again, () => Calls().Contains("1 200"));
+        Assert.Equal(["0 0", "1 200"], Calls());
+        Assert.Single(Game.World.FindObjectsOfType<WebViewComponent>(includeInactive: true).Where(v => !v.IsDestroyed));
         Assert.Empty(Game.Script.Errors);
     }
 

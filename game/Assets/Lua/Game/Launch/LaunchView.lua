@@ -23,14 +23,16 @@ function LaunchView.open()
         version.Content = "Zorva " .. Zorva.ForLua.zvversion()
     end
     self:refresh()
-    if LUA_GAMESTART_PARAM == nil then
-        self.intro = IntroVideo.play(bind.SceneObject.Transform)
-    end
+    -- The intro starts with the first frame of the running game (not after a restart).
+    self.introParent = LUA_GAMESTART_PARAM == nil and bind.SceneObject.Transform or nil
     return self
 end
 
 function LaunchView:update(unscaledDeltaTime)
-    if self.intro then
+    if self.introParent then
+        self.intro = IntroVideo.play(self.introParent)
+        self.introParent = nil
+    elseif self.intro then
         self.intro:update(unscaledDeltaTime)
     end
     if self.shown < LaunchView.HOLD_SECONDS then
