@@ -21,7 +21,10 @@ RATE = 22050
 
 
 def ffmpeg(*args):
-    subprocess.run(["ffmpeg", "-y", "-hide_banner", "-loglevel", "error", *args], check=True)
+    # Bit-exact output (no random stream serials or encoder stamps): the same script makes the same files.
+    *inputs, output = args
+    subprocess.run(["ffmpeg", "-y", "-hide_banner", "-loglevel", "error", *inputs,
+                    "-fflags", "+bitexact", "-flags", "+bitexact", output], check=True)
 
 
 def write_wav(path, samples):
