@@ -95,11 +95,12 @@ public sealed class DemoMediaWindowTests : IDisposable
         var mascot = world.Find("Home/LobbyMedia/Mascot")!.GetComponent<Image>()!;
         Assert.True(mouse.RunUntil(() => mascot.Sprite is not null && mascot.Color.A > 0.99f, WaitFrames), "the mascot never showed");
 
+        var gif = Assert.Single(GifManager.Instance.LspDic).Value;
+        var shown = gif.CurrentIndex;
         var first = Shoot(window, shots.Path, "mascot-1.png");
-        for (var i = 0; i < 9; i++)
-        {
-            window.RunFrame();
-        }
+        // Three frames of the GIF later (each frame of it is a different picture).
+        Assert.True(mouse.RunUntil(() => gif.CurrentIndex == (shown + 3) % gif.Frames.Count, WaitFrames), "the mascot's GIF stands still");
+        window.RunFrame();
         var second = Shoot(window, shots.Path, "mascot-2.png");
 
         // The mascot's box: design (-266, -386) to (-74, -194). Its amber body fills about a third of it.
