@@ -197,7 +197,7 @@ public sealed class WebViewWindowTests : IDisposable
     }
 
     /// <summary>A pixel of the whole X screen, as the display shows it.</summary>
-    private static (int R, int G, int B) RootPixel(int x, int y)
+    internal static (int R, int G, int B) RootPixel(int x, int y)
     {
         var pixbuf = GdkPixbufFromWindow(GdkGetDefaultRootWindow(), x, y, 1, 1);
         if (pixbuf == IntPtr.Zero)

@@ -64,6 +64,7 @@ end
 ForLua.ConsolePrint("main start: Zorva " .. ForLua.zvversion()
     .. (LUA_GAMESTART_PARAM and (", restarted for " .. LUA_GAMESTART_PARAM) or ""))
 ForLua.startLuaLooper()
+require("Game.Media.GameAudio").start()
 -- This content started: after a hot update, without this mark the next start rolls it back.
 Zorva.ZVHotUpdate.MarkStarted()
 

@@ -12,6 +12,9 @@ internal sealed class VlcVideoDecoder : IDisposable
 {
     private static readonly byte[] Rgba = "RGBA"u8.ToArray();
 
+    // A stopped read ends at once; the bound only keeps a wedged library from holding the caller.
+    private static readonly TimeSpan ParseStopWait = TimeSpan.FromSeconds(2);
+
     private readonly MediaPlayer player;
     private readonly Media media;
     private readonly int maxSide;
@@ -23,6 +26,7 @@ internal sealed class VlcVideoDecoder : IDisposable
     private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCallback;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCallback;
     private bool disposed;
+    private Task? parsing;
     private volatile int visibleWidth;
     private volatile int visibleHeight;
 
@@ -58,7 +62,7 @@ internal sealed class VlcVideoDecoder : IDisposable
     /// <summary>Reads the file's header in the background; <see cref="Prepared"/> or <see cref="Failed"/> follows.</summary>
     public void Prepare()
     {
-        media.Parse(MediaParseOptions.ParseLocal).ContinueWith(t =>
+        parsing = media.Parse(MediaParseOptions.ParseLocal).ContinueWith(t =>
         {
             if (disposed)
             {
@@ -145,6 +149,13 @@ internal sealed class VlcVideoDecoder : IDisposable
             return;
         }
         disposed = true;
+        if (parsing is { IsCompleted: false } reading)
+        {
+            // The library's reader still holds the file: released under it, it would read freed memory.
+            media.ParseStop();
+            // WhenAny never faults, so a failed read does not throw here.
+            Task.WhenAny(reading).Wait(ParseStopWait);
+        }
         // Stop joins the library's threads, so no callback touches the buffers after this.
         player.Stop();
         player.Dispose();

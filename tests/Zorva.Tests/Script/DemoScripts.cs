@@ -18,11 +18,18 @@ public static class DemoScripts
         throw new InvalidOperationException("repository root not found from " + source);
     }
 
-    /// <summary>Copies the demo's Lua folder and scenes into <paramref name="dataFolder"/>, replacing what is there.</summary>
+    /// <summary>The built-in data folders of the demo's sounds, videos, GIFs and notice page, read as plain files.</summary>
+    public static readonly string[] MediaFolders = ["Sounds", "videos", "Gifs", "Notice"];
+
+    /// <summary>Copies the demo's Lua folder, scenes and media into <paramref name="dataFolder"/>, replacing what is there.</summary>
     public static void CopyTo(string dataFolder)
     {
         Copy(Path.Combine(RepoAssets(), "Lua"), Path.Combine(dataFolder, "Lua"));
         Copy(Path.Combine(RepoAssets(), "ZVAssets", "Scenes"), Path.Combine(dataFolder, "ZVAssets", "Scenes"));
+        foreach (var media in MediaFolders)
+        {
+            Copy(Path.Combine(RepoAssets(), "StreamingAssets", media), Path.Combine(dataFolder, "StreamingAssets", media));
+        }
     }
 
     private static void Copy(string from, string to)

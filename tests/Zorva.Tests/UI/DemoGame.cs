@@ -14,10 +14,20 @@ internal sealed class DemoGame : IDisposable
     public const string Prefabs = "Assets/ZVAssets/UI/Prefabs/";
 
     public DemoGame(DeviceProfile? profile = null)
+        : this(toLobby: true, profile: profile)
     {
-        Script = new ScriptWorld(useBundles: true, prepare: Build, profile: profile);
-        Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
-        Assert.Equal("MainScene", SceneManager.Instance.CurScene);
+    }
+
+    /// <param name="toLobby">Runs until the lobby is up; otherwise the launch scene's first frame has run.</param>
+    /// <param name="editContent">Changes the copy of the game's content (its folder given) before it is built.</param>
+    public DemoGame(bool toLobby, Action<string>? editContent = null, DeviceProfile? profile = null)
+    {
+        Script = new ScriptWorld(useBundles: true, prepare: z => Build(z, editContent), profile: profile);
+        if (toLobby)
+        {
+            Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
+            Assert.Equal("MainScene", SceneManager.Instance.CurScene);
+        }
     }
 
     public ScriptWorld Script { get; }
@@ -28,7 +38,7 @@ internal sealed class DemoGame : IDisposable
 
     public void Dispose() => Script.Dispose();
 
-    private static void Build(ZorvaWorld zorva)
+    private static void Build(ZorvaWorld zorva, Action<string>? editContent)
     {
         DemoScripts.CopyTo(zorva.DataFolder);
         var content = zorva.Temp.P("game-content");
@@ -44,6 +54,7 @@ internal sealed class DemoGame : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        editContent?.Invoke(content);
         var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, Path.Combine(zorva.DataFolder, "StreamingAssets", "android")));
         Assert.NotNull(result);
     }

@@ -2,12 +2,12 @@
 -- button or a tap on the backdrop closes it. The bag and chat links open it.
 local ScreenView = require("Game.UI.ScreenView")
 local UIScreens = require("Game.UI.UIScreens")
+local ButtonSound = require("Game.Common.ButtonSound")
 
 local ItemDialog = ScreenView.extend("ItemDialog", "ItemDialog", Zorva.UILayer.LayerType.Dialog)
 
 function ItemDialog:setup()
-    self.yes.OnClick:RemoveAllListeners()
-    self.yes.OnClick:AddListener(function() UIScreens.close(ItemDialog) end)
+    ButtonSound.onClick(self.yes, function() UIScreens.close(ItemDialog) end)
 end
 
 function ItemDialog:onOpen(item)

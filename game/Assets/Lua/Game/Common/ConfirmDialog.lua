@@ -2,12 +2,12 @@
 -- the yes button runs the question's answer.
 local ScreenView = require("Game.UI.ScreenView")
 local UIScreens = require("Game.UI.UIScreens")
+local ButtonSound = require("Game.Common.ButtonSound")
 
 local ConfirmDialog = ScreenView.extend("ConfirmDialog", "ConfirmDialog", Zorva.UILayer.LayerType.Dialog)
 
 function ConfirmDialog:setup()
-    self.yes.OnClick:RemoveAllListeners()
-    self.yes.OnClick:AddListener(function() ConfirmDialog.answerYes() end)
+    ButtonSound.onClick(self.yes, function() ConfirmDialog.answerYes() end)
 end
 
 function ConfirmDialog:onOpen(question, onYes)

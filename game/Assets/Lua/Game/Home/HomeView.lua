@@ -6,6 +6,7 @@ local Lobby = require("Game.Data.Lobby")
 local UIScreens = require("Game.UI.UIScreens")
 local Toast = require("Game.Common.Toast")
 local GuideTutorial = require("Game.Home.GuideTutorial")
+local ButtonSound = require("Game.Common.ButtonSound")
 
 -- The screen each tab opens; a tab without one says so in a toast.
 local TAB_SCREENS = {
@@ -58,8 +59,7 @@ function HomeView:initUI(component)
     for _, tab in ipairs(Lobby.tabs) do
         local button = self["tabButton_" .. tab.key]
         if button then
-            button.OnClick:RemoveAllListeners()
-            button.OnClick:AddListener(function() HomeView.openTab(tab) end)
+            ButtonSound.onClick(button, function() HomeView.openTab(tab) end)
         end
     end
     require("Game.Map.MapEntry").attach(component.Transform)
@@ -78,6 +78,7 @@ function HomeView:awake() note("awake") end
 function HomeView:start()
     note("start")
     GuideTutorial.start(self.layer)
+    require("Game.Media.LobbyMedia").attach(self.layer and self.layer.SceneObject)
 end
 function HomeView:onenable() note("onenable") end
 function HomeView:ondisable() note("ondisable") end

@@ -3,6 +3,7 @@
 -- first half is the time the screen stays up before the switch, its second half the loading of
 -- the lobby scene.
 local UIBindUtil = require("Game.Common.UIBindUtil")
+local IntroVideo = require("Game.Media.IntroVideo")
 
 local LaunchView = {}
 LaunchView.__index = LaunchView
@@ -22,10 +23,18 @@ function LaunchView.open()
         version.Content = "Zorva " .. Zorva.ForLua.zvversion()
     end
     self:refresh()
+    -- The intro starts with the first frame of the running game (not after a restart).
+    self.introParent = LUA_GAMESTART_PARAM == nil and bind.SceneObject.Transform or nil
     return self
 end
 
 function LaunchView:update(unscaledDeltaTime)
+    if self.introParent then
+        self.intro = IntroVideo.play(self.introParent)
+        self.introParent = nil
+    elseif self.intro then
+        self.intro:update(unscaledDeltaTime)
+    end
     if self.shown < LaunchView.HOLD_SECONDS then
         self.shown = math.min(self.shown + unscaledDeltaTime, LaunchView.HOLD_SECONDS)
         self:refresh()

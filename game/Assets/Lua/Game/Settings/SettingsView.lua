@@ -4,6 +4,8 @@
 -- music and effect volumes. The story is reached from here until it has a screen of its own.
 local ScreenView = require("Game.UI.ScreenView")
 local Toast = require("Game.Common.Toast")
+local ButtonSound = require("Game.Common.ButtonSound")
+local GameAudio = require("Game.Media.GameAudio")
 
 local ForLua = Zorva.ForLua
 
@@ -14,13 +16,7 @@ SettingsView.REMIND_SECONDS = 10
 SettingsView.REMIND_TITLE = "Zorva"
 SettingsView.REMIND_TEXT = "Ten seconds are up"
 
-local function onClick(button, handler)
-    if button then
-        -- A cached screen comes back with its buttons: one handler at a time.
-        button.OnClick:RemoveAllListeners()
-        button.OnClick:AddListener(handler)
-    end
-end
+local onClick = ButtonSound.onClick
 
 -- The engine slider: its fill and handle are laid out along its own rectangle.
 local function onSlide(slider, fill, handle, handler)
@@ -44,8 +40,8 @@ function SettingsView:setup()
     onClick(self.interop, function() self:switchInterop() end)
     onClick(self.layerReport, function() self:reportLayer() end)
     onClick(self.remind, function() self:remindLater() end)
-    onSlide(self.musicVolume, self.musicFill, self.musicHandle, function(v) Zorva.SoundManager.MusicVolume = v end)
-    onSlide(self.effectVolume, self.effectFill, self.effectHandle, function(v) Zorva.SoundManager.EffectVolume = v end)
+    onSlide(self.musicVolume, self.musicFill, self.musicHandle, GameAudio.setMusicVolume)
+    onSlide(self.effectVolume, self.effectFill, self.effectHandle, GameAudio.setEffectVolume)
     self:showSwitches()
     self:showVolumes()
 end

@@ -3,6 +3,7 @@
 -- its template path and layer type.
 local LuaBehaviourBase = require("Game.Common.LuaBehaviourBase")
 local UIScreens = require("Game.UI.UIScreens")
+local ButtonSound = require("Game.Common.ButtonSound")
 
 local ScreenView = {}
 
@@ -16,8 +17,7 @@ function ScreenView.extend(name, template, layerType)
         UIScreens.made(self)
         if self.close then
             -- A cached screen comes back with its buttons: one handler at a time.
-            self.close.OnClick:RemoveAllListeners()
-            self.close.OnClick:AddListener(function() self:onCloseButton() end)
+            ButtonSound.onClick(self.close, function() self:onCloseButton() end)
         end
         if self.setup then
             self:setup()

@@ -81,6 +81,9 @@ function UIScreens.close(View)
         return
     end
     view.isOpen = false
+    if view.onClose then
+        view:onClose()
+    end
     local layer = view.layer
     layer:TweenCloseWithBlock(function()
         UIScreens.views[path] = nil
