@@ -41,7 +41,6 @@ public static class ModelFileCompiler
 
     private const uint GlbMagic = 0x46546C67; // "glTF"
     private const uint JsonChunk = 0x4E4F534A;
-    private const uint BinaryChunk = 0x004E4942;
 
     public static bool IsModel(string path) => path.EndsWith(ModelExtension, StringComparison.OrdinalIgnoreCase);
 
@@ -51,16 +50,8 @@ public static class ModelFileCompiler
     /// <summary>The files besides the model that its bundle is built from, for telling whether it must be built again.</summary>
     public static IEnumerable<string> InputFiles(SourceItem source) => File.Exists(ControllerOf(source.FilePath)) ? [ControllerOf(source.FilePath)] : [];
 
-    /// <summary>The entries the model makes (name and kind), the template's JSON among them.</summary>
+    /// <summary>The entries the model's bundle holds (name, kind, payload), the template among them, and the template's JSON.</summary>
     public sealed record Imported(IReadOnlyList<(string Name, AssetKind Kind, byte[] Payload)> Entries, string TemplateJson);
-
-    public static void Compile(SourceItem source, byte[] bytes, BundleWriter writer, EngineLimits limits)
-    {
-        foreach (var (name, kind, payload) in Import(source, bytes, limits).Entries)
-        {
-            writer.Add(name, kind, payload);
-        }
-    }
 
     public static Imported Import(SourceItem source, byte[] bytes, EngineLimits limits)
     {
@@ -114,13 +105,10 @@ public static class ModelFileCompiler
             {
                 throw Fail(file, place, "the first chunk must be the JSON chunk");
             }
+            // The binary chunk, and any unknown ones after it, are the glTF reader's to take apart.
             if (index == 0)
             {
                 json = bytes.AsSpan(at + 8, (int)chunkLength).ToArray();
-            }
-            else if (index == 1 && type != BinaryChunk)
-            {
-                // Unknown chunks after the first two are allowed and skipped, as glTF says.
             }
             at += 8 + (int)chunkLength;
             index++;
