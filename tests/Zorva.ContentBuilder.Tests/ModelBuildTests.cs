@@ -85,9 +85,16 @@ public sealed class ModelBuildTests : IDisposable
         Assert.Same(rootNode, skinned.Bones[0]);
         Assert.Same(hero.Transform.Find("Root_node/Hips/Spine/Chest/Head"), skinned.Bones[4]);
         Assert.Equal(new Vector3(0, 0.9f, 0), hero.Transform.Find("Root_node/Hips")!.LocalPosition);
+        // The hero faces the engine's forward (+z, nose in front), its left arm on its left (−x in a left-handed space).
+        Assert.True(hero.Transform.Find("Root_node/Hips/Spine/Chest/UpperArm_L")!.Position.X < 0);
+        var feet = mesh.Vertices.Where(v => v.Y < 0.03f).ToArray();
+        Assert.True(feet.Max(v => v.Z) > -1.5f * feet.Min(v => v.Z), "the shoes reach forward");
         // Each bind pose undoes its bone's place in the model.
-        var head = skinned.Bones[4]!;
-        Assert.True(Vector3.Distance(Vector3.Transform(head.Position, mesh.BindPoses[4]), Vector3.Zero) < 1e-4f);
+        for (var j = 0; j < 13; j++)
+        {
+            var bound = skinned.Bones[j]!.LocalToWorldMatrix * mesh.BindPoses[j];
+            Assert.True(Vector3.Distance(Vector3.Transform(new Vector3(0.3f, 1.2f, -0.4f), bound), new Vector3(0.3f, 1.2f, -0.4f)) < 1e-4f, skinned.Bones[j]!.Name);
+        }
     }
 
     [Fact]
@@ -105,7 +112,8 @@ public sealed class ModelBuildTests : IDisposable
         var bundle = Open(TinyPath);
 
         var mesh = bundle.LoadAsset<EngineMesh>("Tri.mesh")!;
-        Assert.Equal([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0)], mesh.Vertices);
+        // Mirrored into the engine's left-handed space, which keeps the triangle counter-clockwise seen from its front.
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 1, 0)], mesh.Vertices);
         Assert.Equal([new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0)], mesh.UV);
         Assert.Equal([new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1)], mesh.Colors);
         Assert.Equal([Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], mesh.Normals);
@@ -124,7 +132,8 @@ public sealed class ModelBuildTests : IDisposable
         Assert.Equal((1f, AnimationWrapMode.Once), (clip.Length, clip.WrapMode));
         var move = clip.Curves.Single(c => c.Property == AnimatedProperty.LocalPosition);
         Assert.Equal(("Tri", CurveInterpolation.Step), (move.Path, move.Interpolation));
-        Assert.Equal(2f, move.Evaluate(0.99f).Y);
+        Assert.Equal(new Vector4(-1, 2, 3, 0), move.Evaluate(0.99f));
+        Assert.Equal(new Vector4(-1, 5, 3, 0), move.Evaluate(1f));
         var grow = clip.Curves.Single(c => c.Property == AnimatedProperty.LocalScale);
         Assert.Equal(CurveInterpolation.Linear, grow.Interpolation);
         Assert.Equal(2f, grow.Evaluate(0.5f).X, 5);
@@ -132,7 +141,7 @@ public sealed class ModelBuildTests : IDisposable
 
         var model = host.World.Instantiate(bundle.LoadAsset<Template>("Tiny.glb")!)!;
         var tri = model.Transform.Find("Tri")!;
-        Assert.Equal(new Vector3(1, 2, 3), tri.LocalPosition);
+        Assert.Equal(new Vector3(-1, 2, 3), tri.LocalPosition);
         var renderer = tri.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Same(mesh, renderer.Mesh);
         Assert.Same(material, renderer.SharedMaterial);

@@ -11,7 +11,7 @@ namespace Zorva.ContentBuilder;
 public static class ContentBuilder
 {
     /// <summary>Goes up whenever the bundles a source makes would change, so a new builder rebuilds all.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     public static ContentBuildResult Build(ContentBuildOptions options)
     {

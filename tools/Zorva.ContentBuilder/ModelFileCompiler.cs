@@ -21,6 +21,10 @@ namespace Zorva.ContentBuilder;
 /// the model template: an object named after the file holding the scene's node tree with mesh
 /// renderers, skinned mesh renderers and, when there are clips, an animator. Every fault names
 /// the file and the place in it. Nothing outside the file is read: images must be embedded.
+/// glTF space is right-handed with a model's front towards +z; the engine's is left-handed (x
+/// right, y up, z forward), so x is mirrored on the way in (positions, normals, node transforms,
+/// bind poses and keys): the model looks as authored, its front along the engine's forward, and
+/// its triangles stay counter-clockwise seen from the front.
 /// </summary>
 public static class ModelFileCompiler
 {
@@ -37,7 +41,6 @@ public static class ModelFileCompiler
 
     private const uint GlbMagic = 0x46546C67; // "glTF"
     private const uint JsonChunk = 0x4E4F534A;
-    private const uint BinaryChunk = 0x004E4942;
 
     public static bool IsModel(string path) => path.EndsWith(ModelExtension, StringComparison.OrdinalIgnoreCase);
 
@@ -47,16 +50,8 @@ public static class ModelFileCompiler
     /// <summary>The files besides the model that its bundle is built from, for telling whether it must be built again.</summary>
     public static IEnumerable<string> InputFiles(SourceItem source) => File.Exists(ControllerOf(source.FilePath)) ? [ControllerOf(source.FilePath)] : [];
 
-    /// <summary>The entries the model makes (name and kind), the template's JSON among them.</summary>
+    /// <summary>The entries the model's bundle holds (name, kind, payload), the template among them, and the template's JSON.</summary>
     public sealed record Imported(IReadOnlyList<(string Name, AssetKind Kind, byte[] Payload)> Entries, string TemplateJson);
-
-    public static void Compile(SourceItem source, byte[] bytes, BundleWriter writer, EngineLimits limits)
-    {
-        foreach (var (name, kind, payload) in Import(source, bytes, limits).Entries)
-        {
-            writer.Add(name, kind, payload);
-        }
-    }
 
     public static Imported Import(SourceItem source, byte[] bytes, EngineLimits limits)
     {
@@ -110,13 +105,10 @@ public static class ModelFileCompiler
             {
                 throw Fail(file, place, "the first chunk must be the JSON chunk");
             }
+            // The binary chunk, and any unknown ones after it, are the glTF reader's to take apart.
             if (index == 0)
             {
                 json = bytes.AsSpan(at + 8, (int)chunkLength).ToArray();
-            }
-            else if (index == 1 && type != BinaryChunk)
-            {
-                // Unknown chunks after the first two are allowed and skipped, as glTF says.
             }
             at += 8 + (int)chunkLength;
             index++;
@@ -326,8 +318,8 @@ public static class ModelFileCompiler
                     throw Fail(file, at, $"more than {limits.MaxMeshVertices} vertices in the mesh (MaxMeshVertices)");
                 }
                 var first = positions.Count;
-                positions.AddRange(position.AsVector3Array());
-                hasNormals |= Add(primitive, "NORMAL", count, normals, a => a.AsVector3Array(), Vector3.Zero, at);
+                positions.AddRange(position.AsVector3Array().Select(Mirror));
+                hasNormals |= Add(primitive, "NORMAL", count, normals, a => a.AsVector3Array().Select(Mirror).ToArray(), Vector3.Zero, at);
                 hasUV |= Add(primitive, "TEXCOORD_0", count, uv, a => a.AsVector2Array(), Vector2.Zero, at);
                 hasUV2 |= Add(primitive, "TEXCOORD_1", count, uv2, a => a.AsVector2Array(), Vector2.Zero, at);
                 hasColors |= Add(primitive, "COLOR_0", count, colors, a => a.AsColorArray(1f).Select(c => new Color(c.X, c.Y, c.Z, c.W)).ToArray(), Color.White, at);
@@ -363,7 +355,7 @@ public static class ModelFileCompiler
             if (skin is not null)
             {
                 engineMesh.BoneWeights = [.. weights];
-                engineMesh.BindPoses = Enumerable.Range(0, skin.JointsCount).Select(j => skin.GetJoint(j).Item2).ToArray();
+                engineMesh.BindPoses = Enumerable.Range(0, skin.JointsCount).Select(j => Mirror(skin.GetJoint(j).Item2)).ToArray();
             }
             engineMesh.SubMeshes = [.. subMeshes];
             var problem = engineMesh.Problem();
@@ -442,9 +434,9 @@ public static class ModelFileCompiler
                 var path = PathOf(node);
                 var (property, interpolation, times, values) = channel.TargetNodePath switch
                 {
-                    PropertyPath.translation => Keys(channel.GetTranslationSampler(), AnimatedProperty.LocalPosition, v => [v.X, v.Y, v.Z], at),
+                    PropertyPath.translation => Keys(channel.GetTranslationSampler(), AnimatedProperty.LocalPosition, v => [-v.X, v.Y, v.Z], at),
                     PropertyPath.scale => Keys(channel.GetScaleSampler(), AnimatedProperty.LocalScale, v => [v.X, v.Y, v.Z], at),
-                    PropertyPath.rotation => Keys(channel.GetRotationSampler(), AnimatedProperty.LocalRotation, q => [q.X, q.Y, q.Z, q.W], at),
+                    PropertyPath.rotation => Keys(channel.GetRotationSampler(), AnimatedProperty.LocalRotation, q => [q.X, -q.Y, -q.Z, q.W], at),
                     _ => default,
                 };
                 if (times is null)
@@ -597,6 +589,16 @@ public static class ModelFileCompiler
             return (events, wrap);
         }
 
+        private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+        /// <summary>The matrix seen in the mirrored space: every element pairing x with another axis changes sign.</summary>
+        private static Matrix4x4 Mirror(Matrix4x4 m)
+        {
+            m.M12 = -m.M12; m.M13 = -m.M13; m.M14 = -m.M14;
+            m.M21 = -m.M21; m.M31 = -m.M31; m.M41 = -m.M41;
+            return m;
+        }
+
         private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
         private static double? Number(JsonNode? node)
@@ -720,8 +722,8 @@ public static class ModelFileCompiler
                     throw Fail(file, $"nodes[{node.LogicalIndex}]", "the node's matrix is not a translation, rotation and scale");
                 }
                 json.WriteStartObject("transform");
-                Numbers(json, "position", translation.X, translation.Y, translation.Z);
-                Numbers(json, "rotation", rotation.X, rotation.Y, rotation.Z, rotation.W);
+                Numbers(json, "position", -translation.X, translation.Y, translation.Z);
+                Numbers(json, "rotation", rotation.X, -rotation.Y, -rotation.Z, rotation.W);
                 Numbers(json, "scale", scale.X, scale.Y, scale.Z);
                 json.WriteEndObject();
                 json.WriteStartArray("components");

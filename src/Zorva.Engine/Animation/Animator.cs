@@ -28,18 +28,24 @@ public sealed class Animator : Behaviour, IAnimatorParameters
     private float fadeElapsed;
     private float fadeDuration;
     private int stateChanges;
+    private AnimatorController? controller;
+    private AnimationClip?[] clips = [];
+    private string defaultState = string.Empty;
+    private AnimatorParameterField[] parameterFields = [];
+    private AnimatorTransitionField[] transitionFields = [];
 
-    public AnimatorController? Controller { get; set; }
+    /// <summary>The states, parameters and transitions; setting it (or any of the fields below) starts again from its default state.</summary>
+    public AnimatorController? Controller { get => controller; set => Reset(ref controller, value); }
 
     /// <summary>Clips played as one state each when there is no controller.</summary>
-    public AnimationClip?[] Clips { get; set; } = [];
+    public AnimationClip?[] Clips { get => clips; set => Reset(ref clips, value ?? []); }
 
     /// <summary>The state entered first when there is no controller (empty: the first clip's).</summary>
-    public string DefaultState { get; set; } = string.Empty;
+    public string DefaultState { get => defaultState; set => Reset(ref defaultState, value ?? string.Empty); }
 
-    public AnimatorParameterField[] Parameters { get; set; } = [];
+    public AnimatorParameterField[] Parameters { get => parameterFields; set => Reset(ref parameterFields, value ?? []); }
 
-    public AnimatorTransitionField[] Transitions { get; set; } = [];
+    public AnimatorTransitionField[] Transitions { get => transitionFields; set => Reset(ref transitionFields, value ?? []); }
 
     /// <summary>Playback speed of every state (1: as authored).</summary>
     public float Speed { get; set; } = 1f;
@@ -118,6 +124,12 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         current = previous = -1;
     }
 
+    private void Reset<T>(ref T field, T value)
+    {
+        field = value;
+        Rebuild();
+    }
+
     /// <summary>Advances playback by <paramref name="seconds"/> (before <see cref="Speed"/>); what a frame does.</summary>
     public void Advance(float seconds)
     {
@@ -162,7 +174,7 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         }
         try
         {
-            runtime = Controller is { IsDestroyed: false } controller ? controller : FromFields();
+            runtime = controller is { IsDestroyed: false } given ? given : FromFields();
         }
         catch (ArgumentException e)
         {

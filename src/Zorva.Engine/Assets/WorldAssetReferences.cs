@@ -44,10 +44,13 @@ public sealed class WorldAssetReferences(World world) : IAssetReferenceSource
                 case Template template:
                     into.Add(template);
                     break;
+                case Render.Material material:
+                    into.Add(material);
+                    break;
                 case IEnumerable items and not string:
                     foreach (var item in items)
                     {
-                        if (item is Asset or Template)
+                        if (item is Asset or Template or Render.Material)
                         {
                             into.Add((EngineObject)item);
                         }

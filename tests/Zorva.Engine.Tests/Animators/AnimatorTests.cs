@@ -211,9 +211,11 @@ public sealed class AnimatorTests : IDisposable
     public void A_cross_fade_blends_from_the_old_pose_to_the_new_one()
     {
         var animator = Animate([], ["Left", "Right"], []);
-        animator.Controller = new AnimatorController("fade", [], [new AnimatorState("Left", Pose("Left", 0f)), new AnimatorState("Right", Pose("Right", 10f))], [], 0);
-        animator.Rebuild();
         animator.Advance(0.1f);
+        // A new controller starts again from its default state.
+        animator.Controller = new AnimatorController("fade", [], [new AnimatorState("Left", Pose("Left", 0f)), new AnimatorState("Right", Pose("Right", 10f))], [], 0);
+        animator.Advance(0.1f);
+        Assert.Equal(("Left", 0.1f), (animator.CurrentStateName, (float)animator.StateTime));
 
         animator.CrossFade("Right", 1f);
         animator.Advance(0.5f);

@@ -91,6 +91,30 @@ public sealed class ModelAssetTests : IDisposable
         Assert.Single(console.Naming("texture Gone.png for _MainTex not found"));
     }
 
+    [Fact]
+    public void Unloading_spares_the_material_a_live_renderer_draws_with_and_its_texture()
+    {
+        var bundle = Open(
+            ("Skin.png", AssetKind.Texture, TestImages.Png(2, 2, (_, _) => (9, 9, 9, 255))),
+            ("Paint.mat", AssetKind.Material, MaterialAsset.ToJson("Zorva/Scene", new Dictionary<string, Color>(), new Dictionary<string, float>(), new Dictionary<string, string> { ["_MainTex"] = "Skin.png" })),
+            ("Body.mesh", AssetKind.Mesh, MeshFormat.Write(Skinned())));
+        var host = new HeadlessHost();
+        var renderer = host.World.CreateObject("Body").AddComponent<MeshRenderer>();
+        renderer.Mesh = bundle.LoadAsset<Mesh>("Body.mesh");
+        renderer.SharedMaterials = [bundle.LoadAsset<Material>("Paint.mat")];
+        catalog.AddReferenceSource(new WorldAssetReferences(host.World));
+
+        catalog.UnloadUnusedAssets();
+
+        Assert.True(EngineObject.IsAlive(renderer.SharedMaterial));
+        Assert.NotNull(renderer.SharedMaterial!.MainTexture);
+        Assert.True(EngineObject.IsAlive(renderer.Mesh));
+
+        renderer.SceneObject.DestroyNow();
+        catalog.UnloadUnusedAssets();
+        Assert.Empty(bundle.LoadedAssets);
+    }
+
     public static TheoryData<string, AssetKind, byte[]> Corrupt
     {
         get

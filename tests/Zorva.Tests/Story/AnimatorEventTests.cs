@@ -37,4 +37,26 @@ public sealed class AnimatorEventTests
         Assert.Equal(5L, w.Eval<long>("#steps"));
         Assert.Equal("OnFootstep@Hero", w.Eval<string>("steps[1]"));
     }
+
+    [Fact]
+    public void Scripts_drive_an_animator_by_parameter_name_and_read_its_state()
+    {
+        using var w = new ScriptWorld(main: "");
+        var hero = w.World.CreateObject("Hero");
+        var animator = hero.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("Hero", [new AnimatorParameterDefinition("Speed", AnimatorParameterType.Float, 0f), new AnimatorParameterDefinition("Wave", AnimatorParameterType.Trigger, 0f)],
+            [new AnimatorState("Idle", null), new AnimatorState("Run", null), new AnimatorState("Wave", null)],
+            [new AnimatorTransition(0, 1, [new AnimatorCondition(0, AnimatorConditionMode.Greater, 0.5f)]), new AnimatorTransition(-1, 2, [new AnimatorCondition(1, AnimatorConditionMode.If, 0f)])], 0);
+        w.Env.Globals.Set("hero", hero);
+
+        w.Do("animator = hero:GetComponent(typeof(Zorva.Engine.Animation.Animator)); animator:SetFloat('Speed', 0.8)");
+        animator.Advance(0.1f);
+        Assert.Equal("Run", w.Eval<string>("animator.CurrentStateName"));
+        w.Do("animator:SetTrigger(Zorva.Engine.Animation.AnimatorParameter.StringToHash('Wave'))");
+        animator.Advance(0.1f);
+
+        Assert.Equal("Wave", animator.CurrentStateName);
+        Assert.DoesNotContain(w.Log.Console, c => c.Line.Contains("Types not visible", StringComparison.Ordinal) && c.Line.Contains("Animation", StringComparison.Ordinal));
+        Assert.Empty(w.Errors);
+    }
 }
