@@ -30,6 +30,7 @@ internal static class DevServerOptionParser
         "  --http-files DIR       folder served below /files/ (default: files beside the program)",
         "  --http-updates DIR     folder of update archives served below /updates/ (default: updates beside the program)",
         "  --chat-every SECONDS   time between the server characters' chat lines, 0 for none (default 20)",
+        "  --until-input-ends     stop when standard input ends (a parent that starts the server closes it, or dies)",
         "  --write-schema FILE    write the lobby messages' descriptor set (the game's Protobuf/Lobby.pb) and exit",
         "  -h, --help             print this help and exit",
         string.Empty,
@@ -46,6 +47,7 @@ internal static class DevServerOptionParser
         var helloGiven = false;
         var chatEvery = options.ChatEvery;
         string? schema = null;
+        var untilInputEnds = false;
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -53,6 +55,11 @@ internal static class DevServerOptionParser
             {
                 options = new DevServerOptions { Help = true };
                 return true;
+            }
+            if (name == "--until-input-ends")
+            {
+                untilInputEnds = true;
+                continue;
             }
             if (name is not ("--port" or "--head" or "--checksum-start" or "--checksum-mask" or "--hello-keys"
                 or "--http-port" or "--http-files" or "--http-updates" or "--chat-every" or "--write-schema"))
@@ -140,7 +147,7 @@ internal static class DevServerOptionParser
             // Keys nobody could know beforehand; the game learns them from the HTTP login.
             game = With(game, helloKeys: RandomNumberGenerator.GetBytes(FrameScrambler.KeySize));
         }
-        options = new DevServerOptions { Game = game, Http = http, ChatEvery = chatEvery, WriteSchema = schema };
+        options = new DevServerOptions { Game = game, Http = http, ChatEvery = chatEvery, WriteSchema = schema, UntilInputEnds = untilInputEnds };
         return true;
     }
 

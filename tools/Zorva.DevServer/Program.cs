@@ -40,6 +40,24 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
+        if (options.UntilInputEnds)
+        {
+            var watcher = new Thread(() =>
+            {
+                while (Console.In.ReadLine() is not null)
+                {
+                }
+                try
+                {
+                    stop.Set();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // Stopped another way already.
+                }
+            }) { IsBackground = true, Name = "DevServer input" };
+            watcher.Start();
+        }
         using var lobby = new LobbyService(new LobbySettings { AmbientChatInterval = options.ChatEvery });
         lobby.Start();
         using var server = new GameServer(options.Game, lobby);
