@@ -6,19 +6,27 @@ using Zorva.Tests.Resources;
 namespace Zorva.Tests.UI;
 
 /// <summary>
-/// The demo game as it ships, started to its lobby: all of its content built into bundles, its own
-/// scripts, and a finger on the injected input that taps, holds and drags by screen position.
+/// The demo game as it ships, logged in to a real dev server on loopback and started to its lobby:
+/// all of its content built into bundles, its own scripts, and a finger on the injected input that
+/// taps, holds, drags and types by screen position.
 /// </summary>
 internal sealed class DemoGame : IDisposable
 {
     public const string Prefabs = "Assets/ZVAssets/UI/Prefabs/";
 
-    public DemoGame()
+    /// <param name="logIn">Log in through the login screen and wait for the lobby; otherwise stop at the login screen.</param>
+    public DemoGame(bool logIn = true, bool markFirstLogin = false)
     {
-        Script = new ScriptWorld(useBundles: true, prepare: Build);
-        Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
-        Assert.Equal("MainScene", SceneManager.Instance.CurScene);
+        Server = new DemoServer(markFirstLogin);
+        Script = new ScriptWorld(useBundles: true, prepare: Build, options: Server.Options);
+        if (logIn)
+        {
+            DemoLogin.Through(Script);
+            Assert.Equal("MainScene", SceneManager.Instance.CurScene);
+        }
     }
+
+    public DemoServer Server { get; }
 
     public ScriptWorld Script { get; }
 
@@ -26,9 +34,13 @@ internal sealed class DemoGame : IDisposable
 
     public World World => Script.World;
 
-    public void Dispose() => Script.Dispose();
+    public void Dispose()
+    {
+        Script.Dispose();
+        Server.Dispose();
+    }
 
-    private static void Build(ZorvaWorld zorva)
+    internal static void Build(ZorvaWorld zorva)
     {
         DemoScripts.CopyTo(zorva.DataFolder);
         var content = zorva.Temp.P("game-content");

@@ -23,16 +23,16 @@ public static class PlayerName
         {
             return Empty;
         }
-        if (new StringInfo(trimmed).LengthInTextElements > maxLength)
-        {
-            return TooLong(maxLength);
-        }
         foreach (var c in trimmed)
         {
             if (!(char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '.'))
             {
                 return BadCharacters;
             }
+        }
+        if (new StringInfo(trimmed).LengthInTextElements > maxLength)
+        {
+            return TooLong(maxLength);
         }
         return null;
     }
