@@ -2,7 +2,9 @@
 -- the net-loading layer holds the screen while the game logs in and connects, the lobby's data
 -- goes into the data modules, and the game opens (or refreshes) the lobby. A refused login, a
 -- failed connect or a dropped connection brings the login screen back with the message and a
--- retry button. Chat pushes and shop answers arrive here and go on to the screens.
+-- retry button. Chat pushes and shop answers arrive here and go on to the screens. With the
+-- environment variable ZORVA_LOGIN set, the game logs in under that name at once (for runs
+-- without a hand on the keyboard: screenshots, tours); the server checks it like any other.
 local GameNet = require("Game.Login.GameNet")
 local LobbyData = require("Game.Login.LobbyData")
 local LoginView = require("Game.Login.LoginView")
@@ -59,7 +61,11 @@ function LoginFlow.start(onReady)
     GameNet.listen(LoginFlow, heard)
     -- A restart keeps the framework's connection: this Lua side logs in afresh.
     GameNet.close()
-    LoginView.show(LoginFlow.lastName)
+    local auto = os and os.getenv and os.getenv("ZORVA_LOGIN")
+    LoginView.show(auto ~= "" and auto or LoginFlow.lastName)
+    if auto and auto ~= "" then
+        LoginFlow.login(auto)
+    end
 end
 
 function LoginFlow.login(name)
