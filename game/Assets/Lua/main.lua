@@ -92,6 +92,6 @@ if SceneManager.Instance.CurScene ~= "MainScene" then
         login()
     end
 else
-    -- Restarted in the lobby: this Lua side logs in again over it.
-    LoginFlow.start(nil)
+    -- Restarted in the lobby: this Lua side logs in again over it, then opens it afresh.
+    login()
 end

@@ -23,6 +23,8 @@ public sealed class DemoLoginTests : IDisposable
 
     private SceneObject Retry => Login.Transform.Find("Panel/Retry")!.SceneObject;
 
+    private string PlayerLine => game.World.Find("Home/TopBar/Player")!.GetComponent<Text>()!.Content;
+
     private string TopBar(string pill) => game.World.Find("Home/TopBar/" + pill + "/Amount")!.GetComponent<ZVText>()!.Content;
 
     public static TheoryData<string, string> RefusedNames() => new()
@@ -63,7 +65,8 @@ public sealed class DemoLoginTests : IDisposable
         game.Server.Lobby.Announce("Lantern Keeper", "Ode has arrived.");
         DemoLogin.Through(W, "Ode");
 
-        Assert.StartsWith("Ode  ", game.World.Find("Home/TopBar/Player")?.GetComponent<Text>()?.Content ?? W.Eval<string>("require('Game.Data.Player').name") + "  ", StringComparison.Ordinal);
+        Assert.StartsWith("Ode  ", PlayerLine, StringComparison.Ordinal);
+        Assert.Equal("Welcome back, Ode", game.World.Find("Home/Welcome")!.GetComponent<Text>()!.Content);
         Assert.Contains("<color=#ffd54a>12,500</color>", TopBar("Gold"), StringComparison.Ordinal);
         Assert.Equal(10000, W.Eval<long>("require('Game.Data.Items').COUNT"));
         Assert.Equal("Paper Lantern", W.Eval<string>("require('Game.Data.Items').at(9003).name"));
@@ -172,6 +175,27 @@ public sealed class DemoLoginTests : IDisposable
         W.Host.RunFrame();
         game.Tap(chat.Transform.Find("Panel/Send")!.SceneObject);
         Assert.True(DemoLogin.RunUntil(W, () => list.totalCount == before + 1), "the chat did not come back");
+        Assert.Empty(W.Errors);
+    }
+
+    [Fact]
+    public void After_a_soft_restart_in_the_lobby_the_player_logs_in_again()
+    {
+        DemoLogin.Through(W);
+        W.Do("Zorva.ForLua.restartGame('test')");
+        Assert.True(W.Host.RunUntil(() => !RestartGame.InProgress, 120), "the restart did not end");
+
+        // The new Lua side has no session: it asks for the name again, over the lobby.
+        DemoLogin.WaitForScreen(W);
+        Assert.False(W.Eval<bool>("require('Game.Login.GameNet').isReady()"));
+        DemoLogin.Through(W, "Ode");
+        Assert.Equal("Ode", W.Eval<string>("require('Game.Data.Player').name"));
+        // The lobby opens again for this Lua side and shows the new login.
+        Assert.True(DemoLogin.RunUntil(W, () => game.World.Find("Home/TopBar/Player") is not null && PlayerLine.StartsWith("Ode  ", StringComparison.Ordinal), 600),
+            "the lobby still shows " + PlayerLine);
+        Assert.Equal(2, game.Script.Log.Console.Count(c => c.Line.EndsWith("HomeView initUI home screen, 5 tabs", StringComparison.Ordinal)));
+        Assert.Equal(10000, W.Eval<long>("require('Game.Data.Items').COUNT"));
+        Assert.Equal(2, game.Server.Game.AcceptedCount);
         Assert.Empty(W.Errors);
     }
 }

@@ -19,11 +19,14 @@ local LoginFlow = {
     buyListeners = {},
 }
 
+-- The lobby's home screen of this Lua side shows the new data; false when it has none.
 local function refreshLobby()
     local HomeView = require("Game.Home.HomeView")
     if HomeView.live then
         HomeView.live:fill()
+        return true
     end
+    return false
 end
 LoginFlow.refreshLobby = refreshLobby
 
@@ -39,8 +42,10 @@ local function heard(event, a, b)
         NetLoading.hide()
         LoginView.hide()
         Zorva.ForLua.ConsolePrint("LoginFlow: in as " .. Player.name)
-        if Zorva.SceneManager.Instance.CurScene == "MainScene" then
-            refreshLobby()
+        -- Back in after a loss: the lobby stays and shows the new data. After a restart the
+        -- lobby belongs to the Lua side before: it opens again.
+        if Zorva.SceneManager.Instance.CurScene == "MainScene" and refreshLobby() then
+            return
         elseif LoginFlow.onReady then
             LoginFlow.onReady()
         end
@@ -55,7 +60,8 @@ local function heard(event, a, b)
     end
 end
 
--- Shows the login screen; `onReady` opens the lobby once the player is in.
+-- Shows the login screen; `onReady` opens the lobby once the player is in (when this Lua side
+-- has no lobby of its own yet).
 function LoginFlow.start(onReady)
     LoginFlow.onReady = onReady
     GameNet.listen(LoginFlow, heard)
