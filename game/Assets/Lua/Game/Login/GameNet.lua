@@ -205,7 +205,6 @@ local function connect(attempt, answer)
         end
     end
     local session = answer.session
-    GameNet.playerName = answer.name
     NetworkManager.SetHeadToken(head)
     NetworkManager.SetEncodeKeys(keys[1], keys[2], keys[3], keys[4], keys[5], keys[6], keys[7], keys[8])
     NetworkManager.SetDecodeKeys(keys[1], keys[2], keys[3], keys[4], keys[5], keys[6], keys[7], keys[8])
