@@ -237,6 +237,31 @@ public sealed class GameLobbyTests : IAsyncLifetime
         Assert.Equal(6500, servers.Lobby.Account("Mira")!.Gold);
     }
 
+    [Fact]
+    public async Task The_server_characters_speak_now_and_then_once_started()
+    {
+        using var lobby = new LobbyService(new LobbySettings { AmbientChatInterval = TimeSpan.FromMilliseconds(20) });
+        var heard = new TaskCompletionSource<LobbyWire.ChatMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lobby.Listen(m => heard.TrySetResult(m));
+        lobby.Start();
+
+        var message = await heard.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(message.Markup);
+        Assert.Contains(message.From, LobbyContent.Ambient.Select(a => a.From));
+    }
+
+    [Fact]
+    public void The_channel_keeps_the_newest_messages_up_to_its_setting()
+    {
+        using var lobby = new LobbyService(new LobbySettings { ChatKept = 3, AmbientChatInterval = TimeSpan.Zero });
+        var mira = lobby.TakeSession(lobby.Login("Mira").Session!)!;
+        for (var i = 1; i <= 5; i++)
+        {
+            Assert.Null(lobby.Say(mira, "line " + i));
+        }
+        Assert.Equal(["line 3", "line 4", "line 5"], lobby.ChatHistory().Select(m => m.Text));
+    }
+
     private sealed class SteppedClock : TimeProvider
     {
         private DateTimeOffset now = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
