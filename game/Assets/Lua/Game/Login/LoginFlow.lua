@@ -79,8 +79,4 @@ function LoginFlow.login(name)
     GameNet.login(name)
 end
 
-function LoginFlow.retry()
-    LoginFlow.login(LoginFlow.lastName or "")
-end
-
 return LoginFlow

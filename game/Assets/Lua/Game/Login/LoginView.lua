@@ -24,7 +24,8 @@ end
 function LoginView:setup()
     local LoginFlow = require("Game.Login.LoginFlow")
     onClick(self.login, function() LoginFlow.login(self.name.Text) end)
-    onClick(self.retry, function() LoginFlow.retry() end)
+    -- A retry goes with the name in the field, which may have been mended meanwhile.
+    onClick(self.retry, function() LoginFlow.login(self.name.Text) end)
     self.name.OnSubmit:RemoveAllListeners()
     self.name.OnSubmit:AddListener(function(text) LoginFlow.login(text) end)
 end
@@ -36,9 +37,15 @@ function LoginView:onOpen(name)
     self:showMessage("", false)
 end
 
+-- The login button stands alone in the middle, or left of the retry button.
+LoginView.BUTTON_SHIFT = 110
+
 function LoginView:showMessage(text, canRetry)
     self.message.Content = text or ""
     self.retry.SceneObject:SetActive(canRetry == true)
+    local rect = self.login.SceneObject.LayoutRect
+    local at = rect.AnchoredPosition
+    rect.AnchoredPosition = System.Numerics.Vector2(canRetry and -LoginView.BUTTON_SHIFT or 0, at.Y)
 end
 
 function LoginView.show(name)
