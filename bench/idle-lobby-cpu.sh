@@ -9,7 +9,8 @@ if [ -z "${DISPLAY:-}" ]; then
     exec xvfb-run -a -s "-screen 0 1366x1024x24" "$0" "$player"
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
-dotnet "$player" --data game/Assets --frames 900 >/dev/null 2>&1 &
+# Logged in at once (the Player starts the dev server and stops it with the run).
+ZORVA_LOGIN=Bench dotnet "$player" --data game/Assets --frames 900 >/dev/null 2>&1 &
 pid=$!
 ticks() {
     # user + system time of every thread, in clock ticks (fields 14 and 15 after the name).

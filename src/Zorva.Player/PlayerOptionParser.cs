@@ -11,7 +11,7 @@ public static class PlayerOptionParser
 {
     public const string Usage =
         "usage: Zorva.Player [--scene NAME] [--profile desktop|android|android-tall|tablet] [--data FOLDER] " +
-        "[--plugin desktop|absent] [--crash-server URL] [--checksum-start N] [--checksum-mask N] [--limit NAME=VALUE]... [--fail-on-error] " +
+        "[--plugin desktop|absent] [--crash-server URL] [--server URL] [--checksum-start N] [--checksum-mask N] [--limit NAME=VALUE]... [--fail-on-error] " +
         "[--headless --frames N | [--frames N] [--screenshot PATH.png] | --headless --lua FILE [--frames N]] [--help]";
 
     /// <summary>What --help prints: the usage line, then every option.</summary>
@@ -28,6 +28,8 @@ public static class PlayerOptionParser
         "                          StreamingAssets/android (default: the repository's game/Assets)",
         "  --plugin NAME           platform plug-in: desktop (default) or absent",
         "  --crash-server URL      where crash reports of earlier runs are sent at start (the dev server's http://HOST:PORT/crash)",
+        "  --server URL            the game server's HTTP address for the login (default: a dev server started",
+        "                          on loopback for the run and stopped with it)",
         "  --checksum-start N      start of the game frames' header checksum (decimal or 0x hex; must match the server)",
         "  --checksum-mask N       mask of the game frames' header checksum (decimal or 0x hex; must match the server)",
         "  --limit NAME=VALUE      set an engine or framework limit (repeatable; see the README's Limits)",
@@ -66,7 +68,7 @@ public static class PlayerOptionParser
                     options = options with { FailOnError = true };
                     continue;
                 case "--scene" or "--profile" or "--frames" or "--screenshot" or "--data" or "--lua"
-                    or "--plugin" or "--crash-server" or "--checksum-start" or "--checksum-mask" or "--limit":
+                    or "--plugin" or "--crash-server" or "--server" or "--checksum-start" or "--checksum-mask" or "--limit":
                     break;
                 default:
                     problem = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {name}";
@@ -124,6 +126,14 @@ public static class PlayerOptionParser
                         return false;
                     }
                     options = options with { CrashServer = value };
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                    {
+                        problem = $"--server needs an http or https address, not {value}";
+                        return false;
+                    }
+                    options = options with { Server = value.TrimEnd('/') };
                     break;
                 case "--limit":
                     var engineLimits = options.EngineLimits;

@@ -38,6 +38,12 @@ public sealed record PlayerOptions
     /// <summary>The crash server's address (the dev server's "/crash"); null keeps reports on the device.</summary>
     public string? CrashServer { get; init; }
 
+    /// <summary>The game server's HTTP address (login); null starts the dev server on loopback for the run.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>How long an auto-started dev server may take to say where it listens.</summary>
+    public TimeSpan DevServerStartTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The game frames' header checksum; must match the game server's.</summary>
     public FrameChecksum Checksum { get; init; } = FrameChecksum.Default;
 

@@ -86,8 +86,9 @@ public sealed class PlayerSession
             Stop = () => signals?.Requested,
         }, Console.Error);
 
-    private ZVHostOptions HostOptions() => new()
+    private ZVHostOptions HostOptions(string? gameServer = null) => new()
     {
+        GameServer = gameServer ?? options.Server,
         Plugin = options.Plugin,
         CrashServer = options.CrashServer,
         Checksum = options.Checksum,
@@ -96,6 +97,21 @@ public sealed class PlayerSession
     };
 
     private int RunGame(string dataFolder)
+    {
+        // The game's own server when none is configured, stopped when the run ends, however it ends.
+        using var devServer = options.Server is null ? DevServerProcess.Start(options.Checksum, options.DevServerStartTimeout) : null;
+        try
+        {
+            return RunGame(dataFolder, devServer?.HttpUrl);
+        }
+        finally
+        {
+            // The framework's log ends with the run; the server's end is told on the console only.
+            ZVApplication.End();
+        }
+    }
+
+    private int RunGame(string dataFolder, string? gameServer)
     {
         var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder, Limits = options.EngineLimits };
         var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
@@ -113,7 +129,7 @@ public sealed class PlayerSession
         }
         if (world.Scenes.BuiltInScenes.Contains(Main.LaunchSceneName))
         {
-            ZVApplication.Start(world, HostOptions());
+            ZVApplication.Start(world, HostOptions(gameServer));
         }
         else
         {

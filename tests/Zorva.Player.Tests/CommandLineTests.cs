@@ -44,6 +44,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_game_servers_address_is_read_without_a_trailing_slash_and_none_means_the_dev_server()
+    {
+        Assert.True(PlayerOptionParser.TryParse(["--server", "http://10.0.0.5:8080/"], out var options, out var problem), problem);
+        Assert.Equal("http://10.0.0.5:8080", options.Server);
+        Assert.True(PlayerOptionParser.TryParse([], out options, out _));
+        Assert.Null(options.Server);
+    }
+
+    [Fact]
     public void The_crash_server_address_is_read()
     {
         Assert.True(PlayerOptionParser.TryParse(["--crash-server", "http://127.0.0.1:8081/crash"], out var options, out var problem), problem);
@@ -78,6 +87,8 @@ public class CommandLineTests
     [InlineData("--crash-server needs an http or https address, not file:///tmp/x", "--crash-server", "file:///tmp/x")]
     [InlineData("--crash-server needs an http or https address, not 127.0.0.1:80", "--crash-server", "127.0.0.1:80")]
     [InlineData("--limit needs NAME=VALUE, not MaxNothing", "--limit", "MaxNothing")]
+    [InlineData("--server needs an http or https address, not localhost:5000", "--server", "localhost:5000")]
+    [InlineData("--server needs a value", "--server")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.False(PlayerOptionParser.TryParse(args, out _, out var problem));

@@ -25,6 +25,7 @@ public sealed class DemoGuideWindowTests : IDisposable
     private readonly WindowHost window;
     private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowLogin login = new();
 
     public DemoGuideWindowTests(DisplayServer display)
     {
@@ -43,6 +44,7 @@ public sealed class DemoGuideWindowTests : IDisposable
         ZVApplication.End();
         Logger.Console = console.Next;
         window.Dispose();
+        login.Dispose();
         AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
         shots.Dispose();
         demo.Dispose();
@@ -112,9 +114,10 @@ public sealed class DemoGuideWindowTests : IDisposable
         _ = typeof(ZVApplication).Assembly;
         Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
         Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
-        // The launch screen holds before the lobby loads: the login's answer arrives first.
-        Assert.True(Lua<bool>($"require('Game.Data.Player').firstLogin = {(firstLogin ? "true" : "false")} return true"));
+        ZVApplication.Start(world, login.Options);
+        login.LogIn(mouse, world);
+        // A new dev server's first login of a name is the account's first.
+        Assert.Equal(firstLogin, Lua<bool>("return require('Game.Data.Player').firstLogin"));
         Assert.True(
             mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/BagTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
             "the lobby never came up");

@@ -60,9 +60,15 @@ public sealed class DemoScreenTests(DisplayServer display) : IDisposable
     [WindowFact]
     public async Task The_lobby_shows_the_top_bar_the_banner_and_five_labelled_tabs()
     {
-        var (shot, output) = await Shoot("lobby.png", frames: 120);
+        // Logged in at once under a name from the environment, as a run without a hand on the keyboard
+        // does; the tutorial was done in an earlier run, so nothing covers the lobby.
+        var files = Path.Combine(demo.DataFolder, "..", "files");
+        Directory.CreateDirectory(files);
+        File.WriteAllText(Path.Combine(files, "guide_bag.done"), "done");
+        var (shot, output) = await Shoot("lobby.png", frames: 240, login: "Mira");
 
         Assert.Contains("HomeView initUI home screen, 5 tabs", output, StringComparison.Ordinal);
+        Assert.Contains("LoginFlow: in as Mira", output, StringComparison.Ordinal);
         Assert.DoesNotContain(" err : ", output, StringComparison.Ordinal);
 
         // Top bar: design y 520..640 across the width, the player on the left, gold and gems on the right.
@@ -98,12 +104,12 @@ public sealed class DemoScreenTests(DisplayServer display) : IDisposable
         }
     }
 
-    private async Task<(Texture Shot, string Output)> Shoot(string name, int frames)
+    private async Task<(Texture Shot, string Output)> Shoot(string name, int frames, string? login = null)
     {
         var path = Path.Combine(folder.Path, name);
         var run = await PlayerProcess.RunAsync(
             ["--data", demo.DataFolder, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["ZORVA_LOGIN"] = login });
         Assert.True(run.ExitCode == 0, run.ToString());
         var shot = Texture.Decode(name, File.ReadAllBytes(path));
         Assert.Equal((540, 960), (shot.Width, shot.Height));

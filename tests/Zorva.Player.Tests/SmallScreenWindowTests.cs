@@ -17,7 +17,8 @@ public sealed class SmallScreenWindowTests(SmallScreen screen) : IDisposable
 
     public void Dispose() => demo.Dispose();
 
-    private Dictionary<string, string?> Environment => new() { ["DISPLAY"] = screen.Display };
+    // Logged in at once, as a run without a hand on the keyboard is.
+    private Dictionary<string, string?> Environment => new() { ["DISPLAY"] = screen.Display, ["ZORVA_LOGIN"] = "Mira" };
 
     [SmallScreenTheory]
     [InlineData("desktop", 540, 960)]
@@ -68,8 +69,8 @@ public sealed class SmallScreenWindowTests(SmallScreen screen) : IDisposable
     {
         var path = demo.OutputPath(profile + ".png");
 
-        // Far enough for the lobby: text, rounded panels and icons on every part of the screen.
-        var run = await PlayerProcess.RunAsync(["--data", demo.DataFolder, "--profile", profile, "--frames", "120", "--screenshot", path], Environment);
+        // Far enough for the login and the lobby: text, rounded panels and icons on every part of the screen.
+        var run = await PlayerProcess.RunAsync(["--data", demo.DataFolder, "--profile", profile, "--frames", "240", "--screenshot", path], Environment);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("HomeView start", run.Output, StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Zorva.DevServer.Http;
 using Zorva.Engine.Net;
 
@@ -16,17 +17,21 @@ internal static class DevServerOptionParser
         Usage,
         string.Empty,
         "Local game server for development and the demo: TCP game frames and HTTP, on 127.0.0.1.",
-        "HTTP also takes the game's crash reports: POST /crash (JSON).",
+        "HTTP also takes the game's crash reports: POST /crash (JSON), and its logins: POST /login {\"name\": ...}.",
         "Numbers are decimal or 0x hex. The marker, checksum and hello keys must match the game's.",
         string.Empty,
         "  --port N               TCP port of the game server (default 0: a free port, printed at start)",
         "  --head N               frame header marker, 0 to 65535 (default 0x5A56)",
         "  --checksum-start N     start of the frame header checksum, 0 to 65535 (default 0)",
         "  --checksum-mask N      mask of the frame header checksum, 0 to 65535 (default 0xFFFF)",
-        "  --hello-keys K,...     the 8 starting keys of the hello frame, each 0 to 255 (default all 0)",
+        "  --hello-keys K,...     the 8 starting keys of the hello frame, each 0 to 255 (default: drawn at random",
+        "                         at start; the HTTP login hands them to the game)",
         "  --http-port N          HTTP port (default 0: a free port, printed at start)",
         "  --http-files DIR       folder served below /files/ (default: files beside the program)",
         "  --http-updates DIR     folder of update archives served below /updates/ (default: updates beside the program)",
+        "  --chat-every SECONDS   time between the server characters' chat lines, 0 for none (default 20)",
+        "  --until-input-ends     stop when standard input ends (a parent that starts the server closes it, or dies)",
+        "  --write-schema FILE    write the lobby messages' descriptor set (the game's Protobuf/Lobby.pb) and exit",
         "  -h, --help             print this help and exit",
         string.Empty,
         "Stop it with Ctrl+C or SIGTERM.",
@@ -39,6 +44,10 @@ internal static class DevServerOptionParser
         problem = string.Empty;
         var game = options.Game;
         var http = options.Http;
+        var helloGiven = false;
+        var chatEvery = options.ChatEvery;
+        string? schema = null;
+        var untilInputEnds = false;
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
@@ -47,8 +56,13 @@ internal static class DevServerOptionParser
                 options = new DevServerOptions { Help = true };
                 return true;
             }
+            if (name == "--until-input-ends")
+            {
+                untilInputEnds = true;
+                continue;
+            }
             if (name is not ("--port" or "--head" or "--checksum-start" or "--checksum-mask" or "--hello-keys"
-                or "--http-port" or "--http-files" or "--http-updates"))
+                or "--http-port" or "--http-files" or "--http-updates" or "--chat-every" or "--write-schema"))
             {
                 problem = name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument {name}";
                 return false;
@@ -107,6 +121,18 @@ internal static class DevServerOptionParser
                         return false;
                     }
                     game = With(game, helloKeys: keys);
+                    helloGiven = true;
+                    break;
+                case "--chat-every":
+                    if (!TryParseNumber(value, 86_400, out var seconds))
+                    {
+                        problem = $"--chat-every needs a number of seconds from 0 to 86400, not {value}";
+                        return false;
+                    }
+                    chatEvery = TimeSpan.FromSeconds(seconds);
+                    break;
+                case "--write-schema":
+                    schema = value;
                     break;
                 case "--http-files":
                     http = new HttpDevServerSettings { Port = http.Port, FilesRoot = value, UpdatesRoot = http.UpdatesRoot };
@@ -116,7 +142,12 @@ internal static class DevServerOptionParser
                     break;
             }
         }
-        options = new DevServerOptions { Game = game, Http = http };
+        if (!helloGiven)
+        {
+            // Keys nobody could know beforehand; the game learns them from the HTTP login.
+            game = With(game, helloKeys: RandomNumberGenerator.GetBytes(FrameScrambler.KeySize));
+        }
+        options = new DevServerOptions { Game = game, Http = http, ChatEvery = chatEvery, WriteSchema = schema, UntilInputEnds = untilInputEnds };
         return true;
     }
 

@@ -37,6 +37,33 @@ public static class GameCodes
     /// <summary>Server to client: the code (ushort) of a frame the server does not know.</summary>
     public const ushort Unknown = 9;
 
+    /// <summary>
+    /// Body: the UTF-8 session of an HTTP login. Answered with <see cref="LoginReply"/> (0 and the
+    /// player's name, or 1 and why not). The lobby codes below need it first.
+    /// </summary>
+    public const ushort SessionLogin = 10;
+
+    /// <summary>Asks for the lobby; answered with <see cref="LobbyData"/>.</summary>
+    public const ushort LobbyRequest = 11;
+
+    /// <summary>Server to client: a "game.Lobby" message.</summary>
+    public const ushort LobbyData = 12;
+
+    /// <summary>Body: a "game.ChatSend" message; it comes back to every player as <see cref="ChatPush"/>.</summary>
+    public const ushort ChatSend = 13;
+
+    /// <summary>Server to client: a "game.ChatMessage", pushed whenever someone speaks.</summary>
+    public const ushort ChatPush = 14;
+
+    /// <summary>Body: a "game.BuyRequest" message; answered with <see cref="BuyReply"/>.</summary>
+    public const ushort Buy = 15;
+
+    /// <summary>Server to client: a "game.BuyReply" message.</summary>
+    public const ushort BuyReply = 16;
+
+    /// <summary>Server to client: the code (ushort) of a request that was refused, then the UTF-8 reason.</summary>
+    public const ushort Refused = 17;
+
     /// <summary>Fault: the server closes the connection.</summary>
     public const ushort FaultClose = 90;
 

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Google.Protobuf;
+using Zorva.DevServer.Lobby;
 using Zorva.Engine.Net;
 
 namespace Zorva.DevServer;
@@ -28,10 +30,13 @@ internal sealed class GameConnection : IDisposable
     private int heldSent;
     private readonly Queue<int> heldCuts = new();
     private int disposed;
+    private readonly LobbyService? lobby;
+    private volatile PlayerAccount? account;
 
-    public GameConnection(GameServer server, Socket socket, GameServerSettings settings)
+    public GameConnection(GameServer server, Socket socket, GameServerSettings settings, LobbyService? lobby)
     {
         this.server = server;
+        this.lobby = lobby;
         this.socket = socket;
         this.settings = settings;
         socket.NoDelay = true;
@@ -163,6 +168,9 @@ internal sealed class GameConnection : IDisposable
                 pushTimer?.Dispose();
                 pushTimer = null;
                 return true;
+            case GameCodes.SessionLogin or GameCodes.LobbyRequest or GameCodes.ChatSend or GameCodes.Buy:
+                HandleLobby(header.Code, body);
+                return true;
             case GameCodes.FaultClose:
                 return false;
             case GameCodes.FaultWrongMarker:
@@ -193,6 +201,91 @@ internal sealed class GameConnection : IDisposable
                 SendFrame(GameCodes.Unknown, unknown);
                 return true;
         }
+    }
+
+    /// <summary>The logged-in player of this connection, or none.</summary>
+    public PlayerAccount? Account => account;
+
+    /// <summary>A chat message for a logged-in player; a socket that went away is left to its reader.</summary>
+    public void Push(LobbyWire.ChatMessage message)
+    {
+        if (account is null)
+        {
+            return;
+        }
+        try
+        {
+            SendFrame(GameCodes.ChatPush, LobbyWire.Chat(message));
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private void HandleLobby(ushort code, ReadOnlySpan<byte> body)
+    {
+        if (lobby is null)
+        {
+            Refuse(code, "This server has no lobby.");
+            return;
+        }
+        if (code == GameCodes.SessionLogin)
+        {
+            var taken = lobby.TakeSession(Encoding.UTF8.GetString(body));
+            if (taken is null)
+            {
+                SendReply(refused: true, "Your session is not valid; log in again.");
+                return;
+            }
+            account = taken;
+            SendReply(refused: false, taken.Name);
+            return;
+        }
+        if (account is not { } player)
+        {
+            Refuse(code, "Log in first.");
+            return;
+        }
+        try
+        {
+            switch (code)
+            {
+                case GameCodes.LobbyRequest:
+                    SendFrame(GameCodes.LobbyData, lobby.LobbyFor(player));
+                    break;
+                case GameCodes.ChatSend:
+                    if (lobby.Say(player, LobbyWire.ReadChatSend(body)) is { } problem)
+                    {
+                        Refuse(code, problem);
+                    }
+                    break;
+                case GameCodes.Buy:
+                    SendFrame(GameCodes.BuyReply, LobbyWire.Buy(lobby.Buy(player, LobbyWire.ReadBuyRequest(body))));
+                    break;
+            }
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            Refuse(code, "The request was not understood.");
+        }
+    }
+
+    private void Refuse(ushort code, string reason)
+    {
+        var text = Encoding.UTF8.GetBytes(reason);
+        var reply = new byte[2 + text.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(reply, code);
+        text.CopyTo(reply, 2);
+        SendFrame(GameCodes.Refused, reply);
+    }
+
+    private void SendReply(bool refused, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var body = new byte[1 + bytes.Length];
+        body[0] = refused ? (byte)1 : (byte)0;
+        bytes.CopyTo(body, 1);
+        SendFrame(GameCodes.LoginReply, body);
     }
 
     private void SendHello()

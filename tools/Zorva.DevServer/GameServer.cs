@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zorva.DevServer.Lobby;
 using Zorva.Engine.Net;
 
 namespace Zorva.DevServer;
@@ -18,11 +19,17 @@ public sealed class GameServer : IDisposable
     private volatile bool running;
     private long accepted;
 
-    public GameServer(GameServerSettings settings)
+    private readonly LobbyService? lobby;
+
+    /// <param name="lobby">The game behind the lobby codes; none answers them with "Refused".</param>
+    public GameServer(GameServerSettings settings, LobbyService? lobby = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         this.settings = settings;
+        this.lobby = lobby;
     }
+
+    public LobbyService? Lobby => lobby;
 
     public GameServerSettings Settings => settings;
 
@@ -58,6 +65,7 @@ public sealed class GameServer : IDisposable
         listener = socket;
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         running = true;
+        lobby?.Listen(PushChat);
         acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "GameServer accept" };
         acceptThread.Start();
         Logger.Log("game server listening on {0}:{1}", settings.Address, Port);
@@ -88,6 +96,7 @@ public sealed class GameServer : IDisposable
             return;
         }
         running = false;
+        lobby?.StopListening(PushChat);
         listener?.Close();
         acceptThread?.Join();
         GameConnection[] open;
@@ -98,6 +107,19 @@ public sealed class GameServer : IDisposable
         foreach (var connection in open)
         {
             connection.Dispose();
+        }
+    }
+
+    private void PushChat(LobbyWire.ChatMessage message)
+    {
+        GameConnection[] open;
+        lock (gate)
+        {
+            open = [.. connections];
+        }
+        foreach (var connection in open)
+        {
+            connection.Push(message);
         }
     }
 
@@ -130,7 +152,7 @@ public sealed class GameServer : IDisposable
                 return;
             }
             Interlocked.Increment(ref accepted);
-            var connection = new GameConnection(this, client, settings);
+            var connection = new GameConnection(this, client, settings, lobby);
             lock (gate)
             {
                 connections.Add(connection);

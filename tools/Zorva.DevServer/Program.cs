@@ -1,10 +1,12 @@
 using System.Runtime.InteropServices;
 using Zorva.DevServer;
+using Zorva.DevServer.Lobby;
 
 // Local game server for development and the demo.
 //   dotnet run --project tools/Zorva.DevServer -- [--port N] [--head 0x5A56]
 //       [--checksum-start N] [--checksum-mask N] [--hello-keys k0,k1,...,k7]
-//       [--http-port N] [--http-files DIR] [--http-updates DIR] [--help]
+//       [--http-port N] [--http-files DIR] [--http-updates DIR] [--chat-every SECONDS]
+//       [--write-schema FILE] [--help]
 // The marker, checksum and hello keys must match what the game's scripts and configuration use.
 internal static class Program
 {
@@ -21,6 +23,12 @@ internal static class Program
             Console.WriteLine(DevServerOptionParser.Help);
             return 0;
         }
+        if (options.WriteSchema is { } schema)
+        {
+            LobbySchema.Write(schema);
+            Console.WriteLine($"lobby schema written to {Path.GetFullPath(schema)}");
+            return 0;
+        }
 
         using var stop = new ManualResetEventSlim();
         // Ctrl+C and a service manager's SIGTERM both stop the servers and let them close.
@@ -32,9 +40,29 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        using var server = new GameServer(options.Game);
+        if (options.UntilInputEnds)
+        {
+            var watcher = new Thread(() =>
+            {
+                while (Console.In.ReadLine() is not null)
+                {
+                }
+                try
+                {
+                    stop.Set();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // Stopped another way already.
+                }
+            }) { IsBackground = true, Name = "DevServer input" };
+            watcher.Start();
+        }
+        using var lobby = new LobbyService(new LobbySettings { AmbientChatInterval = options.ChatEvery });
+        lobby.Start();
+        using var server = new GameServer(options.Game, lobby);
         server.Start();
-        using var httpServer = new Zorva.DevServer.Http.HttpDevServer(options.Http);
+        using var httpServer = new Zorva.DevServer.Http.HttpDevServer(options.Http, server);
         httpServer.Start();
         Console.WriteLine($"http server on {httpServer.BaseUrl}");
         Console.WriteLine($"game server on 127.0.0.1:{server.Port}; Ctrl+C stops it");

@@ -35,6 +35,8 @@ public class SoftRestartBenchmarks
         host.World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(data, "ZVAssets", "Scenes")));
         host.World.Scenes.LoadScene(Main.LaunchSceneName);
         ZVApplication.Start(host.World, new ZVHostOptions { Exit = _ => { } });
+        host.RunFrame(FrameTime);
+        DemoLobbyOpener.Open();
         // The launch screen holds for a moment of real time before the lobby loads.
         for (var i = 0; i < 600 && host.World.ActiveScene.Name != "MainScene"; i++)
         {

@@ -61,6 +61,8 @@ public class InteropOverlayFrameBenchmarks
         host.World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(data, "ZVAssets", "Scenes")));
         host.World.Scenes.LoadScene(Main.LaunchSceneName);
         ZVApplication.Start(host.World, new ZVHostOptions { Exit = _ => { } });
+        host.RunFrame(FrameTime);
+        DemoLobbyOpener.Open();
         // The launch screen holds for 1.25 s before the lobby loads.
         host.RunFrames(120, FrameTime);
         if (host.World.ActiveScene.Name != "MainScene" || LuaManager.Instance.Looper is null)

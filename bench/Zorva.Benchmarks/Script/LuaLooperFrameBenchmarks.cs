@@ -55,6 +55,8 @@ public class LuaLooperFrameBenchmarks
         host.World.Scenes.BuiltInScenes.Add(new FolderSceneSource(Path.Combine(data, "ZVAssets", "Scenes")));
         host.World.Scenes.LoadScene(Main.LaunchSceneName);
         ZVApplication.Start(host.World, new ZVHostOptions { Exit = _ => { } });
+        host.RunFrame(FrameTime);
+        DemoLobbyOpener.Open();
         // The launch screen holds for a number of frames before the main scene: wait for it, however long it holds.
         FrameWait.Until(
             host,

@@ -7,6 +7,7 @@ local LaunchView = require("Game.Launch.LaunchView")
 local UIScreens = require("Game.UI.UIScreens")
 local NetLoading = require("Game.Common.NetLoading")
 local UpdateFlow = require("Game.Launch.UpdateFlow")
+local LoginFlow = require("Game.Login.LoginFlow")
 
 local STATUS_NAMES = {
     [1] = "startload", [2] = "bundle opened", [3] = "bundle failed", [4] = "loading",
@@ -72,6 +73,11 @@ local function openLobby()
     SceneManager.Instance:ChangeScene("MainScene", "", Game.launch and LaunchView.HOLD_SECONDS or 0)
 end
 
+-- The lobby opens once the player has logged in.
+local function login()
+    LoginFlow.start(openLobby)
+end
+
 if SceneManager.Instance.CurScene ~= "MainScene" then
     -- The launch screen stays up a moment before the lobby loads (the framework waits in real time).
     Game.launch = LaunchView.open()
@@ -81,9 +87,12 @@ if SceneManager.Instance.CurScene ~= "MainScene" then
         end
     end, function(reason)
         ForLua.ConsolePrint("update check: " .. reason)
-        openLobby()
+        login()
     end)
     if not checking then
-        openLobby()
+        login()
     end
+else
+    -- Restarted in the lobby: this Lua side logs in again over it, then opens it afresh.
+    login()
 end

@@ -66,6 +66,9 @@ public sealed class ConfigManager : MonoSingleton<ConfigManager>
     }
 
     /// <summary>Starting value of the game frames' header checksum, a host setting shared with the server (default 0).</summary>
+    /// <summary>The game server's HTTP address the host was given (the login's), or "" when none.</summary>
+    public static string GameServerUrl => ZVApplication.Options.GameServer ?? string.Empty;
+
     public static ushort ChecksumStart => ZVApplication.Options.Checksum.Start;
 
     /// <summary>Mask of the game frames' header checksum, a host setting shared with the server (default 0xFFFF).</summary>

@@ -17,6 +17,9 @@ public sealed record ZVHostOptions
     /// <summary>The crash server's address (the dev server's "/crash"); null keeps reports on the device.</summary>
     public string? CrashServer { get; init; }
 
+    /// <summary>The game server's HTTP address the scripts log in at (without a trailing slash); null when none is configured.</summary>
+    public string? GameServer { get; init; }
+
     /// <summary>The framework's bounds on outside input.</summary>
     public ZVLimits Limits { get; init; } = ZVLimits.Default;
 

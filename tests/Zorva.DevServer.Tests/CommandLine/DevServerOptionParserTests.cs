@@ -14,6 +14,8 @@ public class DevServerOptionParserTests
     [InlineData("--port needs a value", "--port")]
     [InlineData("--port needs a value", "--port", "--http-port", "1")]
     [InlineData("unknown option --verbose", "--verbose")]
+    [InlineData("--chat-every needs a number of seconds from 0 to 86400, not soon", "--chat-every", "soon")]
+    [InlineData("--write-schema needs a value", "--write-schema")]
     [InlineData("unexpected argument 8080", "8080")]
     public void Bad_command_lines_are_refused_with_the_options_own_message(string reason, params string[] args)
     {
@@ -56,5 +58,21 @@ public class DevServerOptionParserTests
         Assert.Equal([1, 2, 3, 4, 5, 6, 7, 255], options.Game.HelloKeys);
         Assert.Equal("/srv/files", options.Http.FilesRoot);
         Assert.False(options.Help);
+    }
+
+    [Fact]
+    public void Without_hello_keys_each_start_draws_its_own_and_the_lobby_options_are_read()
+    {
+        Assert.True(DevServerOptionParser.TryParse([], out var first, out _));
+        Assert.True(DevServerOptionParser.TryParse(["--chat-every", "0", "--until-input-ends", "--write-schema", "x.pb"], out var second, out var problem), problem);
+
+        Assert.Equal(8, first.Game.HelloKeys.Length);
+        Assert.NotEqual(first.Game.HelloKeys, second.Game.HelloKeys);
+        Assert.NotEqual(new byte[8], first.Game.HelloKeys);
+        Assert.Equal(TimeSpan.FromSeconds(20), first.ChatEvery);
+        Assert.False(first.UntilInputEnds);
+        Assert.Equal(TimeSpan.Zero, second.ChatEvery);
+        Assert.True(second.UntilInputEnds);
+        Assert.Equal("x.pb", second.WriteSchema);
     }
 }

@@ -39,6 +39,21 @@ public sealed class DevServerProcessTests
         await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync("127.0.0.1", port));
     }
 
+    [Fact]
+    public async Task With_until_input_ends_the_end_of_its_input_stops_it_with_0()
+    {
+        using var process = Start(["--until-input-ends"], input: true);
+        var ready = await ReadUntilAsync(process, @"game server on 127\.0\.0\.1:(\d+);");
+        var port = int.Parse(ready.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+        process.StandardInput.Close();
+        await process.WaitForExitAsync().WaitAsync(Limit);
+
+        Assert.Equal(0, process.ExitCode);
+        using var client = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync("127.0.0.1", port));
+    }
+
     [Theory]
     [InlineData(0, "Stop it with Ctrl+C or SIGTERM.", "--help")]
     [InlineData(2, "--port needs a port number from 0 to 65535, not abc", "--port", "abc")]
@@ -56,10 +71,11 @@ public sealed class DevServerProcessTests
         Assert.DoesNotContain("Exception", await error, StringComparison.Ordinal);
     }
 
-    private static Process Start(string[] args)
+    private static Process Start(string[] args, bool input = false)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
+            RedirectStandardInput = input,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

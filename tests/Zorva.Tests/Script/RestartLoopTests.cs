@@ -13,7 +13,8 @@ public sealed class RestartLoopTests(ITestOutputHelper output)
     public void Two_hundred_environments_with_the_demo_scripts_keep_managed_and_Lua_memory_flat()
     {
         using var w = new ScriptWorld(prepare: z => DemoScripts.CopyTo(z.DataFolder));
-        // The demo's launch screen holds the switch for a moment.
+        // The lobby opens as after a login; the launch screen holds the switch for a moment.
+        w.Do("require('Game.Login.LoginFlow').onReady()");
         w.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
         Assert.Equal("MainScene", SceneManager.Instance.CurScene);
         Assert.Empty(w.Errors);

@@ -6,29 +6,33 @@ using Zorva.Tests.Resources;
 namespace Zorva.Tests.UI;
 
 /// <summary>
-/// The demo game as it ships, started to its lobby: all of its content built into bundles, its own
-/// scripts, and a finger on the injected input that taps, holds and drags by screen position.
+/// The demo game as it ships, logged in to a real dev server on loopback and started to its lobby:
+/// all of its content built into bundles, its own scripts, and a finger on the injected input that
+/// taps, holds, drags and types by screen position.
 /// </summary>
 internal sealed class DemoGame : IDisposable
 {
     public const string Prefabs = "Assets/ZVAssets/UI/Prefabs/";
 
-    public DemoGame(DeviceProfile? profile = null)
-        : this(toLobby: true, profile: profile)
+    public DemoGame(DeviceProfile profile)
+        : this(logIn: true, profile: profile)
     {
     }
 
-    /// <param name="toLobby">Runs until the lobby is up; otherwise the launch scene's first frame has run.</param>
+    /// <param name="logIn">Log in through the login screen and wait for the lobby; otherwise stop at the login screen.</param>
     /// <param name="editContent">Changes the copy of the game's content (its folder given) before it is built.</param>
-    public DemoGame(bool toLobby, Action<string>? editContent = null, DeviceProfile? profile = null)
+    public DemoGame(bool logIn = true, bool markFirstLogin = false, Action<string>? editContent = null, DeviceProfile? profile = null)
     {
-        Script = new ScriptWorld(useBundles: true, prepare: z => Build(z, editContent), profile: profile);
-        if (toLobby)
+        Server = new DemoServer(markFirstLogin);
+        Script = new ScriptWorld(useBundles: true, prepare: z => Build(z, editContent), profile: profile, options: Server.Options);
+        if (logIn)
         {
-            Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
+            DemoLogin.Through(Script);
             Assert.Equal("MainScene", SceneManager.Instance.CurScene);
         }
     }
+
+    public DemoServer Server { get; }
 
     public ScriptWorld Script { get; }
 
@@ -36,9 +40,15 @@ internal sealed class DemoGame : IDisposable
 
     public World World => Script.World;
 
-    public void Dispose() => Script.Dispose();
+    public void Dispose()
+    {
+        Script.Dispose();
+        Server.Dispose();
+    }
 
-    private static void Build(ZorvaWorld zorva, Action<string>? editContent)
+    internal static void Build(ZorvaWorld zorva) => Build(zorva, null);
+
+    internal static void Build(ZorvaWorld zorva, Action<string>? editContent)
     {
         DemoScripts.CopyTo(zorva.DataFolder);
         var content = zorva.Temp.P("game-content");

@@ -8,16 +8,21 @@ namespace Zorva.Tests.UI;
 [Collection(nameof(FrameworkState))]
 public sealed class DemoGuideTests : IDisposable
 {
+    private readonly DemoServer server = new(markFirstLogin: true);
     private readonly ScriptWorld w;
 
     public DemoGuideTests()
     {
         // The Player opens the built shader bundles at start; a headless world has none of its own.
         Assert.True(Zorva.Engine.Render.Shader.AddFolder(Path.Combine(DemoContent.GameAssets(), "ZVAssets", "Shaders")) >= 1);
-        w = new(useBundles: true, prepare: Build);
+        w = new(useBundles: true, prepare: Build, options: server.Options);
     }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose()
+    {
+        w.Dispose();
+        server.Dispose();
+    }
 
     private static void Build(ZorvaWorld zorva)
     {
@@ -38,10 +43,16 @@ public sealed class DemoGuideTests : IDisposable
         Assert.NotNull(ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, Path.Combine(zorva.DataFolder, "StreamingAssets", "android"))));
     }
 
+    /// <summary>Logs in; the server tells the account's first login, unless the account had its lobby before.</summary>
     private void EnterLobby(bool firstLogin)
     {
-        w.Do($"require('Game.Data.Player').firstLogin = {(firstLogin ? "true" : "false")}");
-        w.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
+        if (!firstLogin)
+        {
+            var lobby = server.Lobby;
+            lobby.LobbyFor(lobby.TakeSession(lobby.Login(DemoLogin.DefaultName).Session!)!);
+        }
+        DemoLogin.Through(w);
+        Assert.Equal(firstLogin, w.Eval<bool>("require('Game.Data.Player').firstLogin"));
         w.Host.RunFrames(3);
     }
 

@@ -9,34 +9,22 @@ namespace Zorva.Tests.UI;
 [Collection(nameof(FrameworkState))]
 public sealed class DemoLobbyTests : IDisposable
 {
-    private readonly ScriptWorld w = new(useBundles: true, prepare: Build);
+    private readonly DemoServer server = new();
+    private readonly ScriptWorld w;
 
     public DemoLobbyTests()
     {
-        w.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
+        w = new(useBundles: true, prepare: Build, options: server.Options);
+        DemoLogin.Through(w);
     }
 
-    public void Dispose() => w.Dispose();
-
-    internal static void Build(ZorvaWorld zorva)
+    public void Dispose()
     {
-        DemoScripts.CopyTo(zorva.DataFolder);
-        var content = zorva.Temp.P("game-content");
-        var assets = DemoContent.GameAssets();
-        foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(assets, file);
-            if (relative.StartsWith("StreamingAssets", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var target = Path.Combine(content, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, Path.Combine(zorva.DataFolder, "StreamingAssets", "android")));
-        Assert.NotNull(result);
+        w.Dispose();
+        server.Dispose();
     }
+
+    internal static void Build(ZorvaWorld zorva) => DemoGame.Build(zorva);
 
     private Vector2 CentreOf(SceneObject obj)
     {
@@ -147,16 +135,22 @@ public sealed class DemoLobbyTests : IDisposable
     }
 
     [Fact]
-    public void The_net_loading_layer_holds_the_launch_screen_while_the_lobby_loads_and_goes_when_it_is_in()
+    public void The_net_loading_layer_holds_the_screen_while_the_login_connects_and_while_the_lobby_loads_and_goes_when_it_is_in()
     {
         var lines = w.Log.Console.Select(c => c.Line).ToList();
-        int At(string part) => lines.FindIndex(l => l.Contains(part, StringComparison.Ordinal));
+        int At(string part, int from = 0) => lines.FindIndex(from, l => l.Contains(part, StringComparison.Ordinal));
 
+        // While the login connects and loads the lobby's data.
+        var connecting = At("UIScreens shown NetLoading");
+        var ready = At("GameNet ready: 10000 bag slots");
+        Assert.True(connecting >= 0 && ready > connecting && At("UIScreens closed NetLoading", connecting) > ready, string.Join("\n", lines));
+
+        // Again while the lobby scene loads.
         var loading = At("scene MainScene loading ");
-        var shown = At("UIScreens shown NetLoading");
+        var shown = At("UIScreens shown NetLoading", loading);
         var loaded = At("scene MainScene loaded ");
-        var closed = At("UIScreens closed NetLoading");
-        Assert.True(loading >= 0 && shown > loading && loaded > shown && closed > loaded, string.Join("\n", lines));
+        var closed = At("UIScreens closed NetLoading", loaded);
+        Assert.True(loading > ready && shown > loading && loaded > shown && closed > loaded, string.Join("\n", lines));
         Assert.Null(Screen("NetLoading"));
         Assert.Empty(w.Errors);
     }

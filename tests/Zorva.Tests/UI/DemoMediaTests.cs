@@ -37,7 +37,7 @@ public sealed class DemoMediaTests : IDisposable
 
     private DemoGame Start(bool toLobby = true, Action<string>? editContent = null)
     {
-        game = new DemoGame(toLobby, editContent);
+        game = new DemoGame(logIn: toLobby, editContent: editContent);
         if (toLobby)
         {
             // The home screen's start runs a frame after the switch.

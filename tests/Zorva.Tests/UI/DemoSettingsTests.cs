@@ -8,11 +8,13 @@ namespace Zorva.Tests.UI;
 [Collection(nameof(FrameworkState))]
 public sealed class DemoSettingsTests : IDisposable
 {
-    private readonly ScriptWorld w = new(useBundles: true, prepare: DemoLobbyTests.Build);
+    private readonly DemoServer server = new();
+    private readonly ScriptWorld w;
 
     public DemoSettingsTests()
     {
-        w.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
+        w = new(useBundles: true, prepare: DemoLobbyTests.Build, options: server.Options);
+        DemoLogin.Through(w);
         Tap(w.World.Find("Home/TabBar/SettingsTab")!);
         w.Host.RunFrames(30);
         Assert.NotNull(Settings);
@@ -23,6 +25,7 @@ public sealed class DemoSettingsTests : IDisposable
         SoundManager.MusicVolume = 1f;
         SoundManager.EffectVolume = 1f;
         w.Dispose();
+        server.Dispose();
     }
 
     private UILayer? Settings =>

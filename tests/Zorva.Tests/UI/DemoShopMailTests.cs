@@ -28,7 +28,7 @@ public sealed class DemoShopMailTests : IDisposable
         Assert.Equal(2, carousel.GetFocus());
         Assert.True(game.Logged("ShopView focus 2 Cela"));
         Assert.Equal("Cela", DemoGame.TextOf(shop.Transform, "Panel/HeroName"));
-        Assert.Equal("<pic=UI/Items/Gem.png> 150", DemoGame.TextOf(shop.Transform, "Panel/HeroPrice"));
+        Assert.Equal("<pic=UI/Items/Coin.png> 6,000", DemoGame.TextOf(shop.Transform, "Panel/HeroPrice"));
         var front = carousel.focuseItem!.bindObj!;
         Assert.Equal("Cela", DemoGame.TextOf(front, "Name"));
 

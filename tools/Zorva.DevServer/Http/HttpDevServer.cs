@@ -30,10 +30,14 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
     private long rangedRequests;
     private long requests;
 
-    public HttpDevServer(HttpDevServerSettings settings)
+    private readonly GameServer? game;
+
+    /// <param name="game">The game server whose lobby "/login" opens; none answers "/login" with 404.</param>
+    public HttpDevServer(HttpDevServerSettings settings, GameServer? game = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         this.settings = settings;
+        this.game = game;
     }
 
     public HttpDevServerSettings Settings => settings;
@@ -144,6 +148,7 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
         web.MapMethods("/drop/{bytes:long}/{*path}", [HttpMethods.Get, HttpMethods.Head],
             (long bytes, string path, HttpContext ctx) => ServeFileAsync(ctx, settings.FilesRoot, path, FileMode.Ranged, bytes));
         web.MapPost("/crash", (Func<HttpContext, Task<IResult>>)ReceiveCrashAsync);
+        web.MapPost("/login", (Func<HttpContext, Task<IResult>>)LoginAsync);
         web.MapGet("/crash", () => Results.Json(new { reports = CrashReports.Count }));
         web.MapGet("/control/drop-next/{bytes:long}", (long bytes) =>
         {
@@ -223,6 +228,59 @@ public sealed class HttpDevServer : IAsyncDisposable, IDisposable
         }
         return Results.Json(new { received = count }, statusCode: StatusCodes.Status201Created);
     }
+
+    /// <summary>
+    /// Takes {"name": "..."} (JSON). A good name gets a session for one game connection with the
+    /// game server's endpoint, frame marker and starting keys; a refused one gets {"refused":
+    /// "why"} (both 200: a refusal is an answer). A body that is not such an object gets 400.
+    /// </summary>
+    private async Task<IResult> LoginAsync(HttpContext ctx)
+    {
+        if (game?.Lobby is not { } lobby)
+        {
+            return Results.NotFound();
+        }
+        if (ctx.Request.ContentLength > settings.LoginMaxBytes)
+        {
+            return Results.Text("login request too large", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        using var body = new MemoryStream();
+        var buffer = new byte[1024];
+        int read;
+        while ((read = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > settings.LoginMaxBytes)
+            {
+                return Results.Text("login request too large", statusCode: StatusCodes.Status413PayloadTooLarge);
+            }
+            body.Write(buffer, 0, read);
+        }
+        string? name;
+        try
+        {
+            using var doc = JsonDocument.Parse(body.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("name", out var value) || value.ValueKind != JsonValueKind.String)
+            {
+                return Results.Text("a login is a JSON object with the text field \"name\"", statusCode: StatusCodes.Status400BadRequest);
+            }
+            name = value.GetString();
+        }
+        catch (JsonException)
+        {
+            return Results.Text("a login is a JSON object with the text field \"name\"", statusCode: StatusCodes.Status400BadRequest);
+        }
+        var result = lobby.Login(name);
+        if (result.Session is null)
+        {
+            return Results.Json(new LoginRefused(result.Refused ?? "refused"));
+        }
+        var keys = game.Settings.HelloKeys.Take(Zorva.Engine.Net.FrameScrambler.KeySize).Select(k => (int)k).ToArray();
+        return Results.Json(new LoginAnswer(result.Session, result.Name, game.Settings.Address.ToString(), game.Port, game.Settings.HeadToken, keys));
+    }
+
+    private sealed record LoginAnswer(string Session, string Name, string Host, int Port, int Head, int[] Keys);
+
+    private sealed record LoginRefused(string Refused);
 
     private IResult ListUpdates()
     {

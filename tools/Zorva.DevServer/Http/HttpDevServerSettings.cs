@@ -25,6 +25,9 @@ public sealed class HttpDevServerSettings
     /// <summary>Crash reports kept in memory; the oldest goes when a new one comes.</summary>
     public int CrashKept { get; init; } = 1000;
 
+    /// <summary>Largest login request "/login" takes, in bytes.</summary>
+    public long LoginMaxBytes { get; init; } = 4096;
+
     /// <summary>Bytes per piece of a slow download.</summary>
     public int SlowChunkBytes { get; init; } = 16 * 1024;
 

@@ -1,7 +1,8 @@
 -- Run with: dotnet run --project src/Zorva.Player -- --headless --lua game/Assets/Lua/Tests/smoke.lua --frames 30
 -- Checks that the demo's start-up ran: the looper counts frames, the launch screen followed
 -- the switch to the main scene, which reports its stages in order, and the home screen's
--- component went through its lifecycle and labelled its tabs.
+-- component went through its lifecycle and labelled its tabs. The lobby opens the way a login
+-- that got in opens it; the login itself needs a game server and is checked by the demo's tests.
 local frames0 = Game.frames
 local launch = Game.launch
 
@@ -42,3 +43,4 @@ function Update(dt, udt)
     if Game.frames > frames0 and calls[4] ~= nil then checker.done() end
 end
 Zorva.ForLua.startLuaLooper()
+require("Game.Login.LoginFlow").onReady()

@@ -1,9 +1,11 @@
 -- The chat: the channel's messages on a recycling list that keeps to the newest line while new
--- ones arrive at the bottom. Messages are rich text; a tapped item link opens the item dialog.
+-- ones arrive at the bottom. Messages are rich text; a tapped item link opens the item dialog. The
+-- field below sends what is typed (Game.Chat.ChatSend); it comes back as the server's push.
 local ScreenView = require("Game.UI.ScreenView")
 local Chat = require("Game.Data.Chat")
 local Items = require("Game.Data.Items")
 local ItemDialog = require("Game.Bag.ItemDialog")
+local ChatSend = require("Game.Chat.ChatSend")
 
 local ChatView = ScreenView.extend("ChatView", "ChatView", Zorva.UILayer.LayerType.Normal)
 
@@ -19,6 +21,18 @@ function ChatView:setup()
     self.shown = #Chat.messages
     self.list.totalCount = self.shown
     self.list:RefillCellsFromEnd(0)
+    if self.send then
+        self.send.OnClick:RemoveAllListeners()
+        self.send.OnClick:AddListener(function() self:sendTyped() end)
+        self.input.OnSubmit:RemoveAllListeners()
+        self.input.OnSubmit:AddListener(function() self:sendTyped() end)
+    end
+end
+
+function ChatView:sendTyped()
+    if ChatSend.send(self.input.Text) then
+        self.input:SetTextWithoutNotify("")
+    end
 end
 
 function ChatView:fill(cell, index)

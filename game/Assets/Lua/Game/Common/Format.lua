@@ -9,4 +9,12 @@ function Format.thousands(n)
     return sign .. grouped
 end
 
+-- A word joiner after every '<' keeps a text's tags from being read as markup; it draws nothing,
+-- so the text shows as typed.
+Format.NO_TAG = "\u{2060}"
+
+function Format.plain(text)
+    return (tostring(text):gsub("<", "<" .. Format.NO_TAG))
+end
+
 return Format

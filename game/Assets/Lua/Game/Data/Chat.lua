@@ -1,22 +1,12 @@
 -- The chat channel: the messages so far, oldest first, and the listeners that hear each new one.
 -- A message is its sender and its text in rich-text markup: <a href=item:N>…</a> links an item of
--- the bag, <pic=path> puts an icon in the line.
+-- the bag, <pic=path> puts an icon in the line. A player's own words come as plain text and are
+-- kept so that no markup in them is read (Format.plain).
+local Format = require("Game.Common.Format")
+
 local Chat = {
     messages = {},
     listeners = {},
-}
-
-local STAR = "<pic=UI/Items/Star.png>"
-local GEM = "<pic=UI/Items/Gem.png>"
-
--- What the channel holds when the lobby opens, before anyone has spoken.
-local GREETINGS = {
-    { from = "Lantern Keeper", text = "Welcome to the festival! " .. STAR },
-    { from = "Ravi", text = "Who has a spare <a href=item:1>[Lantern Gem]</a>?" },
-    { from = "Mira", text = "Found a <a href=item:2>[Wish Star]</a> by the river " .. STAR },
-    { from = "Ode", text = "Trading <a href=item:3>[Paper Lantern]</a> for gems " .. GEM },
-    { from = "Ravi", text = "The north bridge is lit already." },
-    { from = "Lantern Keeper", text = "Night falls in ten minutes." },
 }
 
 -- The link markup for the item in bag slot `index`.
@@ -33,17 +23,31 @@ function Chat.post(from, text)
     return #Chat.messages
 end
 
+-- A "game.ChatMessage" from the server.
+function Chat.receive(message)
+    return Chat.post(Format.plain(message.from or ""), message.markup and (message.text or "") or Format.plain(message.text or ""))
+end
+
 function Chat.listen(key, listener)
     Chat.listeners[key] = listener
 end
 
-function Chat.reset()
+-- The channel as the lobby found it; the listeners hear the last one.
+function Chat.load(messages)
     Chat.messages = {}
-    for _, greeting in ipairs(GREETINGS) do
-        Chat.messages[#Chat.messages + 1] = { from = greeting.from, text = greeting.text }
+    for _, message in ipairs(messages or {}) do
+        Chat.messages[#Chat.messages + 1] = {
+            from = Format.plain(message.from or ""),
+            text = message.markup and (message.text or "") or Format.plain(message.text or ""),
+        }
+    end
+    for _, listener in pairs(Chat.listeners) do
+        listener(Chat.messages[#Chat.messages], #Chat.messages)
     end
 end
 
-Chat.reset()
+function Chat.reset()
+    Chat.messages = {}
+end
 
 return Chat

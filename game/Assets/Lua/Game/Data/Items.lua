@@ -1,25 +1,35 @@
--- The bag's items: a fixed catalogue of kinds and a bag of COUNT slots whose kind and count follow
--- from the slot number alone, so every run (and every test) sees the same bag.
-local Items = {}
-
-Items.COUNT = 10000
-
-Items.KINDS = {
-    { name = "Gold Coin", icon = "UI/Items/Coin.png", text = "Spent in the shop." },
-    { name = "Lantern Gem", icon = "UI/Items/Gem.png", text = "Lights a lantern for a whole night." },
-    { name = "Wish Star", icon = "UI/Items/Star.png", text = "Grants a wish at the festival's end." },
-    { name = "Paper Lantern", icon = "UI/Items/Lantern.png", text = "Hang it by the river." },
+-- The bag's items as the server sent them: the catalogue of kinds and, for each of COUNT slots,
+-- its kind and count (two columns). Empty until the login has loaded the lobby.
+local Items = {
+    COUNT = 0,
+    KINDS = {},
+    kinds = {},
+    counts = {},
 }
+
+-- Takes the bag of a "game.Lobby" message.
+function Items.load(bag)
+    local kinds = {}
+    for i, kind in ipairs(bag.kinds or {}) do
+        kinds[i] = { name = kind.name, icon = kind.icon, text = kind.text }
+    end
+    Items.KINDS = kinds
+    Items.kinds = bag.kind or {}
+    Items.counts = bag.count or {}
+    Items.COUNT = math.min(#Items.kinds, #Items.counts)
+end
+
+local UNKNOWN = { name = "?", icon = "UI/Items/Star.png", text = "" }
 
 -- The item in slot `index` (0-based): its kind, name, icon and count.
 function Items.at(index)
-    local kind = Items.KINDS[index % #Items.KINDS + 1]
+    local kind = Items.KINDS[(Items.kinds[index + 1] or -1) + 1] or UNKNOWN
     return {
         index = index,
         name = kind.name,
         icon = kind.icon,
         text = kind.text,
-        count = (index * 37 + 11) % 99 + 1,
+        count = Items.counts[index + 1] or 0,
     }
 end
 

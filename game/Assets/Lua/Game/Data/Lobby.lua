@@ -1,8 +1,8 @@
--- The lobby's content: the banner (a hot update may change it) and the bottom tabs in order.
+-- The lobby's content: the banner (the server's; a hot update may change the tabs) and the bottom tabs in order.
 return {
     banner = {
-        title = "Lantern Festival",
-        text = "Light every lantern in the valley before the night ends.",
+        title = "",
+        text = "",
     },
     tabs = {
         { key = "bag", label = "Bag" },

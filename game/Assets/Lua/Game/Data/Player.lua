@@ -1,9 +1,10 @@
--- The local player's profile until login delivers the server's: what the lobby shows.
+-- The local player's profile as the server's lobby last told it: what the lobby shows. Empty
+-- until the login has loaded the lobby (Game.Login.LobbyData fills it).
 return {
-    name = "Mira",
-    level = 7,
-    gold = 12500,
-    gems = 320,
+    name = "",
+    level = 0,
+    gold = 0,
+    gems = 0,
     -- set by a login that is the account's first; the lobby then runs the guided tutorial
     firstLogin = false,
 }

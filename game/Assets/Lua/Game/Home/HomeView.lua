@@ -39,13 +39,19 @@ local function set(widget, content)
     end
 end
 
-function HomeView:initUI(component)
-    set(self.player, string.format("%s  <size=22><color=%s>Lv. %d</color></size>", Player.name, MUTED_COLOR, Player.level))
+-- The top bar, banner and greeting from the data modules; again whenever the server's data changes.
+function HomeView:fill()
+    set(self.player, string.format("%s  <size=22><color=%s>Lv. %d</color></size>", Format.plain(Player.name), MUTED_COLOR, Player.level))
     set(self.gold, string.format("<pic=%s> <b><color=%s>%s</color></b>", COIN_ICON, GOLD_COLOR, Format.thousands(Player.gold)))
     set(self.gems, string.format("<pic=%s> <b><color=%s>%s</color></b>", GEM_ICON, GEM_COLOR, Format.thousands(Player.gems)))
     set(self.bannerTitle, Lobby.banner.title)
     set(self.bannerText, Lobby.banner.text)
-    set(self.welcome, "Welcome back, " .. Player.name)
+    set(self.welcome, "Welcome back, " .. Format.plain(Player.name))
+end
+
+function HomeView:initUI(component)
+    HomeView.live = self
+    self:fill()
     local labelled = 0
     for _, tab in ipairs(Lobby.tabs) do
         local label = self["tab_" .. tab.key]
@@ -82,6 +88,11 @@ function HomeView:start()
 end
 function HomeView:onenable() note("onenable") end
 function HomeView:ondisable() note("ondisable") end
-function HomeView:ondestroy() note("ondestroy") end
+function HomeView:ondestroy()
+    if HomeView.live == self then
+        HomeView.live = nil
+    end
+    note("ondestroy")
+end
 
 return HomeView

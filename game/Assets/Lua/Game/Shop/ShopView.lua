@@ -1,9 +1,12 @@
 -- The shop: a carousel of heroes; the hero in front is the focused one, named with its price
--- below. Leaving the shop asks for a confirmation first.
+-- below, and the buy button asks the server for it (Game.Shop.ShopBuy). Leaving the shop asks
+-- for a confirmation first.
 local ScreenView = require("Game.UI.ScreenView")
 local UIScreens = require("Game.UI.UIScreens")
 local ConfirmDialog = require("Game.Common.ConfirmDialog")
 local Heroes = require("Game.Data.Heroes")
+local ShopBuy = require("Game.Shop.ShopBuy")
+local Format = require("Game.Common.Format")
 
 local ShopView = ScreenView.extend("ShopView", "ShopView", Zorva.UILayer.LayerType.Normal)
 
@@ -16,6 +19,10 @@ end
 
 function ShopView:setup()
     self.carousel:RegisterEvent(function(index, command, cell) self:heroEvent(index, command, cell) end)
+    if self.buy then
+        self.buy.OnClick:RemoveAllListeners()
+        self.buy.OnClick:AddListener(function() ShopBuy.buy(self.focused or ShopView.FIRST_FOCUS) end)
+    end
 end
 
 function ShopView:onOpen()
@@ -33,8 +40,9 @@ function ShopView:heroEvent(index, command, cell)
         cell.SceneObject:GetComponent(Zorva.Engine.UI.Image).Color = color("#f4efe6")
     elseif command == "focus" then
         cell.SceneObject:GetComponent(Zorva.Engine.UI.Image).Color = color("#ffd54a")
+        self.focused = index
         self.heroName.Content = hero.name
-        self.heroPrice.Content = string.format("<pic=UI/Items/Gem.png> %d", hero.price)
+        self.heroPrice.Content = string.format("<pic=UI/Items/Coin.png> %s", Format.thousands(hero.price))
         Zorva.ForLua.ConsolePrint(string.format("ShopView focus %d %s", index, hero.name))
     elseif command == "unfocus" then
         cell.SceneObject:GetComponent(Zorva.Engine.UI.Image).Color = color("#f4efe6")
