@@ -119,6 +119,27 @@ public sealed class Scene3DWindowTests : IDisposable
         Assert.Equal(ground2, Pixel(hit, camera, new Vector3(-0.6f, 0f, -0.45f)));
     }
 
+    [WindowFact]
+    public void A_mesh_beyond_sixteen_bit_indices_and_without_a_shader_still_draws_in_its_colour()
+    {
+        var camera = world.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        var box = world.CreateObject("Box").AddComponent<MeshRenderer>();
+        box.Mesh = TestModels.TestModels.Box(Vector3.Zero, new Vector3(2f, 2f, 2f), segments: 110);
+        Assert.True(box.Mesh.Vertices.Length > 65536);
+        box.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.2f, 0.9f, 0.3f) };
+
+        Assert.True(window.Open());
+        Assert.True(window.RunFrame());
+        var shot = Shot("big-box.png");
+
+        var middle = Pixel(shot, 270, 480);
+        Assert.True(middle.G > 150 && middle.G > middle.R + 80 && middle.G > middle.B + 60, $"box {middle}");
+        Assert.Equal((0, 0, 0), ((int)Pixel(shot, 10, 10).R, (int)Pixel(shot, 10, 10).G, (int)Pixel(shot, 10, 10).B));
+    }
+
     private Texture Shot(string name)
     {
         var path = Path.Combine(folder.Path, name);
