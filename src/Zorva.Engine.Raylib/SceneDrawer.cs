@@ -73,7 +73,6 @@ internal sealed unsafe class SceneDrawer(TextureUploads textures, ShaderPrograms
 
     private readonly Dictionary<object, UploadedMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> unused = [];
-    private readonly int[] unitTextures = new int[MaxTextureUnits];
     private int frame;
     private bool depthFuncMissing;
 
