@@ -154,6 +154,49 @@ public sealed class Scene3DWindowTests : IDisposable
         Assert.Equal((0, 0, 0), ((int)Pixel(shot, 10, 10).R, (int)Pixel(shot, 10, 10).G, (int)Pixel(shot, 10, 10).B));
     }
 
+    [WindowFact]
+    public void Scenery_takes_its_light_from_the_light_map_and_fades_into_the_fog()
+    {
+        var scenery = Load("Scene.shader");
+        var camera = world.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        // A white wall whose light map is red on its left half and green on its right.
+        var wall = world.CreateObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = TestModels.TestModels.Box(Vector3.Zero, new Vector3(2f, 2f, 0.1f));
+        wall.Mesh.UV2 = wall.Mesh.UV;
+        wall.SharedMaterial = new Material(scenery);
+        var lightmap = Texture.Decode("lightmap", TestImages.Png(4, 1, (x, _) => x < 2 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)0, (byte)255)));
+        world.RenderSettings.SetLightmaps([new LightmapData(lightmap, null)]);
+        wall.LightmapIndex = 0;
+        ShaderGlobals.SetColor("_AmbientColor", new Color(0.5f, 0.5f, 0.5f));
+
+        Assert.True(window.Open());
+        Assert.True(window.RunFrame());
+        var lit = Shot("lightmapped.png");
+        var leftSide = camera.WorldToScreenPoint(new Vector3(-0.6f, 0f, -0.05f));
+        var rightSide = camera.WorldToScreenPoint(new Vector3(0.6f, 0f, -0.05f));
+        var left = Pixel(lit, (int)leftSide.X, (int)leftSide.Y);
+        var right = Pixel(lit, (int)rightSide.X, (int)rightSide.Y);
+        Assert.True(left.R > 230 && left.G < 30 && left.B < 30, $"left {left}");
+        Assert.True(right.G > 230 && right.R < 30 && right.B < 30, $"right {right}");
+
+        // Without its light map the wall takes the ambient colour; in thick fog, the fog's.
+        wall.LightmapIndex = -1;
+        Assert.True(window.RunFrame());
+        var ambient = Pixel(Shot("ambient.png"), (int)leftSide.X, (int)leftSide.Y);
+        Assert.True(Math.Abs(ambient.R - 128) < 6 && Math.Abs(ambient.G - 128) < 6 && Math.Abs(ambient.B - 128) < 6, $"ambient {ambient}");
+        world.RenderSettings.Fog = true;
+        world.RenderSettings.FogMode = FogMode.Linear;
+        world.RenderSettings.FogStartDistance = 1f;
+        world.RenderSettings.FogEndDistance = 3f;
+        world.RenderSettings.FogColor = new Color(0f, 0f, 1f);
+        Assert.True(window.RunFrame());
+        var fogged = Pixel(Shot("fog.png"), (int)leftSide.X, (int)leftSide.Y);
+        Assert.True(fogged.B > 240 && fogged.R < 15 && fogged.G < 15, $"fog {fogged}");
+    }
+
     private Texture Shot(string name)
     {
         var path = Path.Combine(folder.Path, name);
