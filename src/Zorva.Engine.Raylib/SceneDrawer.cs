@@ -73,8 +73,6 @@ internal sealed unsafe class SceneDrawer(TextureUploads textures, ShaderPrograms
 
     private readonly Dictionary<object, UploadedMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> unused = [];
-    private readonly HashSet<Mesh> reported = new(ReferenceEqualityComparer.Instance);
-    private readonly int[] unitTextures = new int[MaxTextureUnits];
     private int frame;
     private bool depthFuncMissing;
 
@@ -127,7 +125,7 @@ internal sealed unsafe class SceneDrawer(TextureUploads textures, ShaderPrograms
     private void DrawItem(RenderList list, in DrawItem3D item, in CameraPass pass, in Matrix4x4 viewProjection)
     {
         var uploaded = Geometry(item.Mesh, item.Skin);
-        if (uploaded is null || item.SubMesh >= uploaded.SubMeshStarts.Length || uploaded.SubMeshCounts[item.SubMesh] == 0)
+        if (item.SubMesh >= uploaded.SubMeshStarts.Length || uploaded.SubMeshCounts[item.SubMesh] == 0)
         {
             return;
         }
@@ -163,7 +161,14 @@ internal sealed unsafe class SceneDrawer(TextureUploads textures, ShaderPrograms
         var values = list.ValuesOf(item);
         var units = own ? ApplyValues(program, shader, values) : ApplyDefault(program, values);
         Rlgl.EnableVertexArray(uploaded.VertexArray);
-        DrawElements(uploaded.SubMeshStarts[item.SubMesh], uploaded.SubMeshCounts[item.SubMesh], null);
+        if (uploaded.Indexed)
+        {
+            DrawElements(uploaded.SubMeshStarts[item.SubMesh], uploaded.SubMeshCounts[item.SubMesh], null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(uploaded.SubMeshStarts[item.SubMesh], uploaded.SubMeshCounts[item.SubMesh]);
+        }
         Rlgl.DisableVertexArray();
         for (var u = units - 1; u >= 1; u--)
         {
@@ -351,10 +356,10 @@ internal sealed unsafe class SceneDrawer(TextureUploads textures, ShaderPrograms
         Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
     }
 
-    private UploadedMesh? Geometry(Mesh mesh, SkinnedVertices? skin)
+    private UploadedMesh Geometry(Mesh mesh, SkinnedVertices? skin)
     {
         object key = skin ?? (object)mesh;
-        if (meshes.TryGetValue(key, out var uploaded) && uploaded.MeshVersion != mesh.Version)
+        if (meshes.TryGetValue(key, out var uploaded) && (!ReferenceEquals(uploaded.Mesh, mesh) || uploaded.MeshVersion != mesh.Version))
         {
             uploaded.Dispose();
             meshes.Remove(key);
@@ -363,18 +368,6 @@ internal sealed unsafe class SceneDrawer(TextureUploads textures, ShaderPrograms
         if (uploaded is null)
         {
             uploaded = UploadedMesh.Create(mesh, skin);
-            if (uploaded is null)
-            {
-                if (reported.Count >= 256)
-                {
-                    reported.Clear(); // bounded: told again rather than remembered forever
-                }
-                if (reported.Add(mesh))
-                {
-                    Logger.LogError("Mesh '{0}' has {1} vertices, more than the {2} one draw can index; it is not drawn.", mesh.Name, mesh.Vertices.Length, UploadedMesh.MaxVertices);
-                }
-                return null;
-            }
             meshes.Add(key, uploaded);
         }
         else if (skin is not null && uploaded.SkinVersion != skin.Version)

@@ -72,6 +72,9 @@ public sealed class Scene3DWindowTests : IDisposable
             material.SetVector("_ShadowFadeParams", new Vector4(0f, 1.5f, 0.7f, 0f));
             material.SetFloat("_ShadowFalloff", 1.35f);
         }
+        // One local point light in front of the figure's left shoulder, as the character controller places it.
+        figure.Materials[0].SetVector("_PointLightInfo1", new Vector4(-0.6f, 1.2f, -0.8f, 0f));
+        figure.Materials[0].SetVector("_LocalPointLightDistance", new Vector4(1f, 0f, 0f, 0f));
         ShaderGlobals.SetColor("_AmbientColor", new Color(0.8f, 0.8f, 0.8f));
         ShaderGlobals.SetColor("_GlobalLightColor", Color.White);
         ShaderGlobals.SetVector("_GlobalLightPos", new Vector4(1000f, 1000f, -1000f, 0f));
@@ -85,6 +88,10 @@ public sealed class Scene3DWindowTests : IDisposable
         // The figure: the body's front in the middle of the screen is lit in its own warm colour.
         var chest = Pixel(plain, camera, new Vector3(0f, 1.2f, -0.19f));
         Assert.True(chest.R > 150 && chest.R > chest.G + 40 && chest.G > chest.B + 20, $"chest {chest}");
+        // The point light brightens the left of the chest more than the right.
+        var left = Pixel(plain, camera, new Vector3(-0.22f, 1.2f, -0.19f));
+        var right = Pixel(plain, camera, new Vector3(0.22f, 1.2f, -0.19f));
+        Assert.True(left.G > right.G + 8, $"chest left {left}, right {right}");
         var centre = camera.WorldToScreenPoint(new Vector3(0f, 1.2f, -0.19f));
         Assert.True(centre.X is > 230f and < 310f && centre.Y is > 380f and < 620f, $"chest at {centre}");
         // Its shadow falls on the ground to the right of its feet, darker than the ground beside it.
@@ -117,6 +124,77 @@ public sealed class Scene3DWindowTests : IDisposable
         var chestHit = Pixel(hit, camera, new Vector3(0f, 1.2f, -0.19f));
         Assert.True(Grey(chestHit) > Grey(chest) + 15, $"chest {chest} -> {chestHit}");
         Assert.Equal(ground2, Pixel(hit, camera, new Vector3(-0.6f, 0f, -0.45f)));
+    }
+
+    [WindowFact]
+    public void A_mesh_beyond_sixteen_bit_indices_and_without_a_shader_draws_in_its_colour_under_the_UI()
+    {
+        var camera = world.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        var box = world.CreateObject("Box").AddComponent<MeshRenderer>();
+        box.Mesh = TestModels.TestModels.Box(Vector3.Zero, new Vector3(2f, 2f, 2f), segments: 110);
+        Assert.True(box.Mesh.Vertices.Length > 65536);
+        box.SharedMaterial = new Material((Shader?)null) { Color = new Color(0.2f, 0.9f, 0.3f) };
+        // An overlay canvas with a red square in the middle of the screen.
+        var canvas = world.CreateLayoutObject("Canvas").AddComponent<Zorva.Engine.UI.Canvas>();
+        var square = canvas.SceneObject.CreateChild("square", true);
+        square.LayoutRect!.SizeDelta = new Vector2(40f, 40f);
+        square.AddComponent<Zorva.Engine.UI.Image>().Color = new Color(1f, 0f, 0f);
+
+        Assert.True(window.Open());
+        Assert.True(window.RunFrame());
+        var shot = Shot("big-box.png");
+
+        var middle = Pixel(shot, 270, 480);
+        Assert.True(middle.R > 240 && middle.G < 20 && middle.B < 20, $"the UI square over the box: {middle}");
+        var face = Pixel(shot, 270, 580);
+        Assert.True(face.G > 150 && face.G > face.R + 80 && face.G > face.B + 60, $"box {face}");
+        Assert.Equal((0, 0, 0), ((int)Pixel(shot, 10, 10).R, (int)Pixel(shot, 10, 10).G, (int)Pixel(shot, 10, 10).B));
+    }
+
+    [WindowFact]
+    public void Scenery_takes_its_light_from_the_light_map_and_fades_into_the_fog()
+    {
+        var scenery = Load("Scene.shader");
+        var camera = world.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        // A white wall whose light map is red on its left half and green on its right.
+        var wall = world.CreateObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = TestModels.TestModels.Box(Vector3.Zero, new Vector3(2f, 2f, 0.1f));
+        wall.Mesh.UV2 = wall.Mesh.UV;
+        wall.SharedMaterial = new Material(scenery);
+        var lightmap = Texture.Decode("lightmap", TestImages.Png(4, 1, (x, _) => x < 2 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)0, (byte)255)));
+        world.RenderSettings.SetLightmaps([new LightmapData(lightmap, null)]);
+        wall.LightmapIndex = 0;
+        ShaderGlobals.SetColor("_AmbientColor", new Color(0.5f, 0.5f, 0.5f));
+
+        Assert.True(window.Open());
+        Assert.True(window.RunFrame());
+        var lit = Shot("lightmapped.png");
+        var leftSide = camera.WorldToScreenPoint(new Vector3(-0.6f, 0f, -0.05f));
+        var rightSide = camera.WorldToScreenPoint(new Vector3(0.6f, 0f, -0.05f));
+        var left = Pixel(lit, (int)leftSide.X, (int)leftSide.Y);
+        var right = Pixel(lit, (int)rightSide.X, (int)rightSide.Y);
+        Assert.True(left.R > 230 && left.G < 30 && left.B < 30, $"left {left}");
+        Assert.True(right.G > 230 && right.R < 30 && right.B < 30, $"right {right}");
+
+        // Without its light map the wall takes the ambient colour; in thick fog, the fog's.
+        wall.LightmapIndex = -1;
+        Assert.True(window.RunFrame());
+        var ambient = Pixel(Shot("ambient.png"), (int)leftSide.X, (int)leftSide.Y);
+        Assert.True(Math.Abs(ambient.R - 128) < 6 && Math.Abs(ambient.G - 128) < 6 && Math.Abs(ambient.B - 128) < 6, $"ambient {ambient}");
+        world.RenderSettings.Fog = true;
+        world.RenderSettings.FogMode = FogMode.Linear;
+        world.RenderSettings.FogStartDistance = 1f;
+        world.RenderSettings.FogEndDistance = 3f;
+        world.RenderSettings.FogColor = new Color(0f, 0f, 1f);
+        Assert.True(window.RunFrame());
+        var fogged = Pixel(Shot("fog.png"), (int)leftSide.X, (int)leftSide.Y);
+        Assert.True(fogged.B > 240 && fogged.R < 15 && fogged.G < 15, $"fog {fogged}");
     }
 
     private Texture Shot(string name)

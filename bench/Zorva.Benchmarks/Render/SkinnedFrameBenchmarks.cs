@@ -61,6 +61,7 @@ public class SkinnedFrameBenchmarks
     {
         var host = new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(Path.GetTempPath(), "zv-bench-skinned", "Assets") });
         var world = host.World;
+        world.Screen.Resize(1280, 720);
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
         camera.Orthographic = false;
         camera.Transform.Position = new Vector3(0f, 4f, -16f);

@@ -24,6 +24,12 @@ public sealed class HeadlessHost
     /// <summary>What the last frame would have drawn, back to front; kept instead of drawn.</summary>
     public IReadOnlyList<Render.DrawItem> DrawnItems => World.RenderList.Items;
 
+    /// <summary>
+    /// The 3D items the last frame would have drawn, in drawing order (before the flat ones);
+    /// their program values are in <see cref="Render.RenderList.ValuesOf"/>.
+    /// </summary>
+    public IReadOnlyList<Render.DrawItem3D> DrawnItems3D => World.RenderList.Items3D;
+
     public void RunFrame(float deltaTime = DefaultFrameTime)
     {
         World.Step(deltaTime, Input);

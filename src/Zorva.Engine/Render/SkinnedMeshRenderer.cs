@@ -117,6 +117,14 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (var v = 0; v < vertices.Length; v++)
         {
             var w = weights[v];
+            if (w.Weight0 >= 1f && w.Weight1 <= 0f && (uint)w.Bone0 < (uint)matrices.Length)
+            {
+                // Wholly on one bone (rigid parts): its matrix as it is, no blend to make.
+                ref readonly var only = ref matrices[w.Bone0];
+                positions[v] = Vector3.Transform(vertices[v], only);
+                outNormals[v] = hasNormals ? Normalized(Vector3.TransformNormal(normals[v], only), normals[v]) : Vector3.UnitY;
+                continue;
+            }
             var blend = default(Matrix4x4);
             var total = 0f;
             Accumulate(ref blend, ref total, matrices, w.Bone0, w.Weight0);
@@ -134,18 +142,15 @@ public sealed class SkinnedMeshRenderer : Renderer
                 blend *= 1f / total;
             }
             positions[v] = Vector3.Transform(vertices[v], blend);
-            if (hasNormals)
-            {
-                var n = Vector3.TransformNormal(normals[v], blend);
-                var length = n.Length();
-                outNormals[v] = length > 1e-12f ? n / length : normals[v];
-            }
-            else
-            {
-                outNormals[v] = Vector3.UnitY;
-            }
+            outNormals[v] = hasNormals ? Normalized(Vector3.TransformNormal(normals[v], blend), normals[v]) : Vector3.UnitY;
         }
         skinned.Version++;
+    }
+
+    private static Vector3 Normalized(Vector3 n, Vector3 fallback)
+    {
+        var length = n.Length();
+        return length > 1e-12f ? n / length : fallback;
     }
 
     private void Accumulate(ref Matrix4x4 blend, ref float total, Matrix4x4[] matrices, int bone, float weight)

@@ -184,6 +184,30 @@ public class CameraCullingTests
         Assert.Null(Camera.FindWithTag(World, "MainCamera"));
     }
 
+    [Fact]
+    public void Through_a_perspective_camera_a_camera_space_canvas_draws_as_an_overlay_and_takes_presses_where_drawn()
+    {
+        World.Screen.Resize(400, 300);
+        var camera = UICamera();
+        camera.Orthographic = false;
+        camera.FieldOfView = 50f;
+        camera.Transform.LocalPosition = new Vector3(-300f, 40f, -10f);
+        var canvas = CameraCanvas(camera);
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var target = ui.Image(canvas.SceneObject, new Vector2(100, 100)).SceneObject.AddComponent<PressRecorder>();
+
+        Host.RunFrame();
+        var item = Assert.Single(Host.DrawnItems);
+        var bounds = new DrawQuad(item.Mesh!.Positions[0], item.Mesh.Positions[1], item.Mesh.Positions[2], item.Mesh.Positions[3], default, default).Bounds;
+        Assert.Equal(new Rect(150f, 100f, 100f, 100f), Round(bounds));
+        ui.Click(new Vector2(230f, 160f));
+
+        Assert.Same(camera, target.PressCamera);
+        Assert.True(Vector2.Distance(new Vector2(30f, 10f), target.LocalPress) < 0.05f, $"pressed at {target.LocalPress}");
+        // The canvas fills the view at its plane distance.
+        Assert.Equal(canvas.PlaneDistance - 10f, canvas.Transform.Position.Z, 3);
+    }
+
     private Camera UICamera(int depth = 0)
     {
         var obj = World.CreateObject("UICamera");

@@ -146,3 +146,28 @@ public class CameraProjectionTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-2f, $"expected {expected}, got {actual}");
     }
 }
+
+/// <summary>A 3D camera as a scene file authors it.</summary>
+public class AuthoredCameraTests
+{
+    [Fact]
+    public void A_template_sets_projection_clip_planes_and_clearing()
+    {
+        const string json = """
+            { "name": "Main Camera", "tag": "MainCamera",
+              "components": [ { "type": "Camera", "fields": {
+                  "orthographic": false, "fieldOfView": 35, "nearClipPlane": 0.5, "farClipPlane": 200,
+                  "clearFlags": "SolidColor", "backgroundColor": "#336699", "depth": -1 } } ] }
+            """;
+        var host = Engines.Host();
+        var result = Template.Load(json, "Assets/ZVAssets/Scenes/Camera.prefab", host.World.ComponentTypes, new AssetTable());
+        Assert.True(result.Succeeded, result.Error?.ToString());
+
+        var camera = host.World.Instantiate(result.Value!)!.GetComponent<Camera>()!;
+
+        Assert.Equal((false, 35f, 0.5f, 200f, CameraClearFlags.SolidColor, -1),
+            (camera.Orthographic, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, camera.ClearFlags, camera.Depth));
+        Assert.Equal(0x33 / 255f, camera.BackgroundColor.R, 3);
+        Assert.Equal(0x99 / 255f, camera.BackgroundColor.B, 3);
+    }
+}
