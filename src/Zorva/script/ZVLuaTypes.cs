@@ -26,7 +26,7 @@ internal static class ZVLuaTypes
         {
             try
             {
-                env.RegisterType(type);
+                env.DeclareType(type);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
             {
