@@ -1,0 +1,30 @@
+namespace Zorva.Engine.Tests;
+
+public class ComponentByTypeTests
+{
+    public sealed class Refusing : Behaviour
+    {
+        public Refusing() => throw new InvalidOperationException("refused in the constructor");
+    }
+
+    [Fact]
+    public void A_component_added_by_type_is_a_new_one_of_that_type_each_time()
+    {
+        var obj = Engines.Host().World.CreateObject("Holder");
+        var first = obj.AddComponent(typeof(SampleBehaviour));
+        var second = obj.AddComponent(typeof(SampleBehaviour));
+
+        Assert.IsType<SampleBehaviour>(first);
+        Assert.NotSame(first, second);
+        Assert.Same(obj, first.SceneObject);
+    }
+
+    [Fact]
+    public void A_constructor_that_fails_throws_its_own_exception()
+    {
+        var obj = Engines.Host().World.CreateObject("Holder");
+
+        var e = Assert.Throws<InvalidOperationException>(() => obj.AddComponent(typeof(Refusing)));
+        Assert.Equal("refused in the constructor", e.Message);
+    }
+}
