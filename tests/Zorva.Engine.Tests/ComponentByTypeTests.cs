@@ -27,4 +27,18 @@ public class ComponentByTypeTests
         var e = Assert.Throws<InvalidOperationException>(() => obj.AddComponent(typeof(Refusing)));
         Assert.Equal("refused in the constructor", e.Message);
     }
+
+    [Theory]
+    [InlineData("Zorva.Engine.Tests.SampleBehaviour", typeof(SampleBehaviour))]
+    [InlineData("Zorva.Engine.Tests.ComponentByTypeTests+Refusing", typeof(Refusing))]
+    [InlineData("Zorva.Engine.Tests.NoSuchComponent", null)]
+    public void An_assembly_registered_for_names_gives_its_component_types_by_full_name(string name, Type? expected)
+    {
+        var types = new ComponentTypes();
+        types.RegisterAssembly(typeof(ComponentByTypeTests).Assembly);
+
+        var found = types.TryResolve(name, out var type) ? type : null;
+
+        Assert.Equal(expected, found);
+    }
 }
