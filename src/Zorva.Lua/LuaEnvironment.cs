@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using Zorva.Lua.Binding;
@@ -334,6 +335,17 @@ public sealed unsafe class LuaEnvironment : IDisposable
     {
         ThrowIfDisposed();
         Types.Declare(type);
+    }
+
+    /// <summary>Declares every public top-level type of <paramref name="assembly"/> (generic
+    /// definitions aside) as <see cref="DeclareType"/> does, without loading any of them: a type is
+    /// loaded when a script first names it, and shown when <paramref name="visible"/> accepts it.</summary>
+    public void DeclareExportedTypes(Assembly assembly, Func<Type, bool> visible)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(visible);
+        ThrowIfDisposed();
+        Types.DeclareExported(assembly, visible);
     }
 
     /// <summary>Adds the extension methods of a static class as methods of their first

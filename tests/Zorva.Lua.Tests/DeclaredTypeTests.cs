@@ -60,4 +60,19 @@ public sealed class DeclaredTypeTests : IDisposable
         Assert.Equal(42L, env.Eval<long>("F.Sample.Answer"));
         Assert.True(env.Eval<bool>("F.Sample == rawget(F, 'Sample')"));
     }
+
+    [Fact]
+    public void Types_declared_from_an_assembly_are_built_when_named_and_only_when_shown()
+    {
+        using var fresh = new LuaEnvironment();
+        fresh.DeclareExportedTypes(typeof(Sample).Assembly, t => t != typeof(Widths));
+        fresh.Run("F = Zorva.Lua.Tests.Fixtures");
+
+        Assert.True(fresh.Eval<bool>("rawget(F, 'Sample') == nil"));
+        Assert.Equal(42L, fresh.Eval<long>("F.Sample.Answer"));
+        Assert.Equal("inner", fresh.Eval<string>("F.Sample.Inner.Where"));
+        Assert.Equal(7L, fresh.Eval<long>("F.Mood.Angry"));
+        Assert.True(fresh.Eval<bool>("F.Widths == nil"));
+        Assert.Equal("Zorva.Lua.Tests.Fixtures.Crate", fresh.Eval<string>("typeof('Zorva.Lua.Tests.Fixtures.Crate').FullName"));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Metadata;
 using Zorva.Lua.Interop;
 using static Zorva.Lua.Native.LuaNative;
 
@@ -34,7 +35,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
 
     // Declared types not built yet, by full name; and the namespaces whose tables build them when
     // looked up, the index of each being its lookup closure's upvalue.
-    private readonly Dictionary<string, Type> declared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Declaration> declared = new(StringComparer.Ordinal);
     private readonly List<string> lazyNamespaces = [];
     private readonly HashSet<string> lazyNamespaceNames = new(StringComparer.Ordinal);
     private string extensionKey = string.Empty;
@@ -140,7 +141,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
             lazy = lua_rawget(l, container) == TNil && MakeLazy(l, container, type.Namespace);
             if (lazy)
             {
-                declared[type.FullName ?? type.Name] = type;
+                declared[type.FullName ?? type.Name] = new Declaration(type, null, null);
             }
         }
         finally
@@ -154,6 +155,109 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         }
     }
 
+    /// <summary>
+    /// Declares the public top-level types of <paramref name="assembly"/> as <see cref="Declare"/>
+    /// does, read from its metadata: none is loaded until a script names it, and then it is shown
+    /// when <paramref name="visible"/> accepts it.
+    /// </summary>
+    public void DeclareExported(Assembly assembly, Func<Type, bool> visible)
+    {
+        var l = env.State;
+        var top = lua_gettop(l);
+        try
+        {
+            foreach (var fullName in ExportedNames(assembly))
+            {
+                var dot = fullName.LastIndexOf('.');
+                if (dot < 0)
+                {
+                    // Outside any namespace the table would be a global: registered now.
+                    if (new Declaration(null, assembly, visible).Resolve(fullName) is { } global)
+                    {
+                        Register(global);
+                    }
+
+                    continue;
+                }
+
+                var ns = fullName[..dot];
+                var name = fullName[(dot + 1)..];
+                if (byName.ContainsKey(fullName) || declared.ContainsKey(fullName))
+                {
+                    continue;
+                }
+
+                LuaMarshal.Reserve(l, 24 + ns.Length);
+                PushNamespace(l, ns);
+                var container = lua_gettop(l);
+                LuaMarshal.PushString(l, name);
+                var lazy = lua_rawget(l, container) == TNil && MakeLazy(l, container, ns);
+                lua_settop(l, top);
+                var declaration = new Declaration(null, assembly, visible);
+                if (lazy)
+                {
+                    declared[fullName] = declaration;
+                }
+                else if (declaration.Resolve(fullName) is { } type)
+                {
+                    Register(type);
+                }
+            }
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The full names of the public, non-generic, top-level types.</summary>
+    private static List<string> ExportedNames(Assembly assembly)
+    {
+        var names = new List<string>();
+        if (!assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            foreach (var type in assembly.GetExportedTypes())
+            {
+                if (!type.IsNested && !type.Name.Contains('`', StringComparison.Ordinal))
+                {
+                    names.Add(type.FullName ?? type.Name);
+                }
+            }
+
+            return names;
+        }
+
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var definition = reader.GetTypeDefinition(handle);
+            if ((definition.Attributes & TypeAttributes.VisibilityMask) != TypeAttributes.Public)
+            {
+                continue;
+            }
+
+            var name = reader.GetString(definition.Name);
+            if (!name.Contains('`', StringComparison.Ordinal))
+            {
+                names.Add(definition.Namespace.IsNil ? name : reader.GetString(definition.Namespace) + "." + name);
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>The type declared under <paramref name="fullName"/>, no longer waiting; null when
+    /// none was, or the one named is not to be shown.</summary>
+    private Type? Take(string fullName) =>
+        declared.Remove(fullName, out var declaration) ? declaration.Resolve(fullName) : null;
+
+    /// <summary>A type waiting to be built: known, or to be found by name in an assembly.</summary>
+    private sealed record Declaration(Type? Type, Assembly? Assembly, Func<Type, bool>? Visible)
+    {
+        public Type? Resolve(string fullName) =>
+            Type ?? (Assembly?.GetType(fullName, throwOnError: false) is { } found && Visible!(found) ? found : null);
+    }
+
     /// <summary>The lookup of a missing name in a namespace table (table at 1, name at 2) of
     /// namespace <paramref name="index"/>: the declared type's table, built now, or nil.</summary>
     public int Resolve(IntPtr l, long index)
@@ -161,7 +265,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         if (lua_type(l, 2) == TString
             && index >= 0 && index < lazyNamespaces.Count
             && LuaMarshal.ReadString(l, 2) is { } name
-            && declared.TryGetValue(lazyNamespaces[(int)index] + "." + name, out var type))
+            && Take(lazyNamespaces[(int)index] + "." + name) is { } type)
         {
             Register(type);
             lua_pushvalue(l, 2);
@@ -190,7 +294,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
             }
 
             Pop(l, 1);
-            if (declared.TryGetValue(path, out var type))
+            if (Take(path) is { } type)
             {
                 Register(type);
                 LuaMarshal.PushString(l, part);
@@ -255,7 +359,7 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         // A declared type, or one nested in it, is built when first named.
         for (var end = name.Length; end > 0; end = name.LastIndexOf('.', end - 1))
         {
-            if (declared.TryGetValue(name[..end], out var type))
+            if (Take(name[..end]) is { } type)
             {
                 Register(type);
                 return byName.TryGetValue(name, out t) ? t : null;
