@@ -5,9 +5,10 @@ namespace Zorva.Lua.Binding;
 internal sealed class Overload
 {
     private readonly Func<LuaInvoker> compile;
+    private readonly Func<LuaInvoker>? first;
     private LuaInvoker? invoker;
 
-    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null)
+    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null, Func<LuaInvoker>? first = null)
     {
         Signature = signature ?? [.. parameters.Select(p => p.Type)];
         Results = results;
@@ -17,6 +18,7 @@ internal sealed class Overload
         ParamsElement = paramsElement;
         SelfType = selfType;
         this.compile = compile;
+        this.first = first;
     }
 
     public string Description { get; }
@@ -43,7 +45,25 @@ internal sealed class Overload
     /// <summary>Lua arguments taken, self included, when the count is fixed; else -1.</summary>
     public int FixedArity => ParamsElement is null && Required == Parameters.Length ? ArgBase - 1 + Parameters.Length : -1;
 
-    public LuaInvoker Invoker => invoker ??= compile();
+    public LuaInvoker Invoker => invoker ??= first is null ? compile() : FirstCall(first());
+
+    /// <summary>Runs the first call through <paramref name="once"/>; a second call compiles the invoker for good.</summary>
+    private LuaInvoker FirstCall(LuaInvoker once)
+    {
+        var used = false;
+        return (env, l, b, n) =>
+        {
+            if (!used)
+            {
+                used = true;
+                return once(env, l, b, n);
+            }
+
+            var compiled = compile();
+            invoker = compiled;
+            return compiled(env, l, b, n);
+        };
+    }
 
     public bool Accepts(int argc) => argc >= Required && (ParamsElement is not null || argc <= Parameters.Length);
 

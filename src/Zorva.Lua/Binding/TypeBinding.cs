@@ -148,6 +148,13 @@ internal sealed class TypeBinding
         return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature);
     }
 
+    /// <summary>A getter: a constant is pushed as it is; any other member is read once by
+    /// reflection before its getter is compiled.</summary>
+    private static Overload Getter(MemberInfo member, Type? self) =>
+        ReflectedGetter.Constant(member) is { } constant
+            ? new Overload(member.Name, [], 0, null, self, 1, () => constant)
+            : new Overload(member.Name, [], 0, null, self, 1, () => InvokerCompiler.Getter(member), first: () => ReflectedGetter.For(member));
+
     private static bool IsAccessor(MethodInfo m) =>
         m.IsSpecialName && (m.Name.StartsWith("get_", StringComparison.Ordinal) || m.Name.StartsWith("set_", StringComparison.Ordinal));
 
@@ -224,7 +231,7 @@ internal sealed class TypeBinding
         var self = isStatic ? null : member.DeclaringType;
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         var o = getter
-            ? new Overload(member.Name, [], 0, null, self, 1, () => InvokerCompiler.Getter(member))
+            ? Getter(member, self)
             : new Overload(member.Name, [new ParamSlot(type)], 1, null, self, 0, () => InvokerCompiler.Setter(member));
         return MethodGroup.Create(member.Name, [o]);
     }
