@@ -5,10 +5,10 @@ namespace Zorva.Lua.Binding;
 internal sealed class Overload
 {
     private readonly Func<LuaInvoker> compile;
-    private readonly Func<LuaInvoker>? first;
+    private readonly Func<LuaInvoker?>? first;
     private LuaInvoker? invoker;
 
-    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null, Func<LuaInvoker>? first = null)
+    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null, Func<LuaInvoker?>? first = null)
     {
         Signature = signature ?? [.. parameters.Select(p => p.Type)];
         Results = results;
@@ -45,7 +45,8 @@ internal sealed class Overload
     /// <summary>Lua arguments taken, self included, when the count is fixed; else -1.</summary>
     public int FixedArity => ParamsElement is null && Required == Parameters.Length ? ArgBase - 1 + Parameters.Length : -1;
 
-    public LuaInvoker Invoker => invoker ??= first is null ? compile() : FirstCall(first());
+    /// <summary>The invoker; a member with a form for its first call is compiled at its second.</summary>
+    public LuaInvoker Invoker => invoker ??= first?.Invoke() is { } once ? FirstCall(once) : compile();
 
     /// <summary>Runs the first call through <paramref name="once"/>; a second call compiles the invoker for good.</summary>
     private LuaInvoker FirstCall(LuaInvoker once)

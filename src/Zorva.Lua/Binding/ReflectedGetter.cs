@@ -48,7 +48,7 @@ internal static class ReflectedGetter
     }
 
     /// <summary>Pushes a value of <paramref name="type"/> as <see cref="InvokerCompiler.PushExpr"/> does.</summary>
-    private static void Push(LuaEnvironment env, IntPtr l, Type type, object? value)
+    public static void Push(LuaEnvironment env, IntPtr l, Type type, object? value)
     {
         if (type.IsEnum)
         {

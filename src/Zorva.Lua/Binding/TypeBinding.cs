@@ -145,7 +145,7 @@ internal sealed class TypeBinding
         var self = m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType;
         var results = (m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + ps.Count(p => p.ParameterType.IsByRef);
         Type[] signature = [.. ps.Where(p => !(p.IsOut && p.ParameterType.IsByRef)).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
-        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature);
+        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature, () => ReflectedCall.Method(m));
     }
 
     /// <summary>A getter: a constant is pushed as it is; any other member is read once by
@@ -154,6 +154,9 @@ internal sealed class TypeBinding
         ReflectedGetter.Constant(member) is { } constant
             ? new Overload(member.Name, [], 0, null, self, 1, () => constant)
             : new Overload(member.Name, [], 0, null, self, 1, () => InvokerCompiler.Getter(member), first: () => ReflectedGetter.For(member));
+
+    private static Overload Setter(MemberInfo member, Type type, Type? self) =>
+        new(member.Name, [new ParamSlot(type)], 1, null, self, 0, () => InvokerCompiler.Setter(member), first: () => ReflectedCall.Setter(member));
 
     private static bool IsAccessor(MethodInfo m) =>
         m.IsSpecialName && (m.Name.StartsWith("get_", StringComparison.Ordinal) || m.Name.StartsWith("set_", StringComparison.Ordinal));
@@ -232,7 +235,7 @@ internal sealed class TypeBinding
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         var o = getter
             ? Getter(member, self)
-            : new Overload(member.Name, [new ParamSlot(type)], 1, null, self, 0, () => InvokerCompiler.Setter(member));
+            : Setter(member, type, self);
         return MethodGroup.Create(member.Name, [o]);
     }
 

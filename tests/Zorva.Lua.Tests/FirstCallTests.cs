@@ -2,12 +2,12 @@ using Zorva.Lua.Tests.Fixtures;
 
 namespace Zorva.Lua.Tests;
 
-/// <summary>A member read the first time (by reflection) and afterwards (compiled) gives the same value.</summary>
-public sealed class GetterTests : IDisposable
+/// <summary>A member used the first time (by reflection) and afterwards (compiled) behaves the same.</summary>
+public sealed class FirstCallTests : IDisposable
 {
     private readonly LuaEnvironment env = new();
 
-    public GetterTests()
+    public FirstCallTests()
     {
         env.RegisterType(typeof(Sample));
         env.RegisterType(typeof(Kinds));
@@ -52,6 +52,41 @@ public sealed class GetterTests : IDisposable
             var r = env.DoString("return k.Failing");
             Assert.False(r.Success);
             Assert.Contains("no value here", r.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("s:Add(1.5, 2)", "number 3.5")]
+    [InlineData("Zorva.Lua.Tests.Fixtures.Sample.Twice(21)", "number 42")]
+    [InlineData("s:Pick(7)", "string int")]
+    [InlineData("s:Self() == s", "boolean true")]
+    [InlineData("(function() s.Name = 'renamed' return s.Name end)()", "string renamed")]
+    [InlineData("(function() s.Counter = 9 return s.Counter end)()", "number 9")]
+    [InlineData("(function() s.Mood = 7 return s.Mood end)()", "number 7")]
+    [InlineData("(function() k.Half = 2 return k.Half end)()", "number 2.0")]
+    public void The_first_and_later_calls_of_a_member_agree(string expression, string expected)
+    {
+        var code = "local v = " + expression + " return type(v) .. ' ' .. tostring(v)";
+        for (var call = 0; call < 3; call++)
+        {
+            Assert.Equal(expected, env.Eval<string>("(function() " + code + " end)()"));
+        }
+    }
+
+    [Theory]
+    [InlineData("s:Add(nil, 2)", "expected")]
+    [InlineData("Zorva.Lua.Tests.Fixtures.Sample.Twice(1e10)", "overflow")]
+    [InlineData("s.Counter = 'x'", "expected")]
+    public void The_first_and_later_calls_of_a_member_fail_alike(string code, string message)
+    {
+        string? first = null;
+        for (var call = 0; call < 3; call++)
+        {
+            var r = env.DoString(code);
+            Assert.False(r.Success);
+            Assert.Contains(message, r.Message, StringComparison.OrdinalIgnoreCase);
+            first ??= r.Message;
+            Assert.Equal(first, r.Message);
         }
     }
 }
