@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Zorva.Lua.Binding;
 
 /// <summary>One callable form of a member: the Lua arguments it takes and its compiled invoker,
@@ -6,13 +8,16 @@ internal sealed class Overload
 {
     private readonly Func<LuaInvoker> compile;
     private readonly Func<LuaInvoker?>? first;
+    private readonly MethodBase? member;
     private LuaInvoker? invoker;
+    private string? description;
 
-    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null, Func<LuaInvoker?>? first = null)
+    public Overload(string? description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null, Func<LuaInvoker?>? first = null, MethodBase? member = null)
     {
         Signature = signature ?? [.. parameters.Select(p => p.Type)];
         Results = results;
-        Description = description;
+        this.description = description;
+        this.member = member;
         Parameters = parameters;
         Required = required;
         ParamsElement = paramsElement;
@@ -21,7 +26,8 @@ internal sealed class Overload
         this.first = first;
     }
 
-    public string Description { get; }
+    /// <summary>The member as error messages show it; a method's signature is written out only when one needs it.</summary>
+    public string Description => description ??= member?.ToString() ?? member?.Name ?? string.Empty;
 
     /// <summary>The types of the parameters that take Lua arguments, in order (out parameters
     /// left out, a params array as its array type): what a script names to pick this overload.</summary>

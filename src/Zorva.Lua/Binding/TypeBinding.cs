@@ -145,7 +145,7 @@ internal sealed class TypeBinding
         var self = m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType;
         var results = (m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + ps.Count(p => p.ParameterType.IsByRef);
         Type[] signature = [.. ps.Where(p => !(p.IsOut && p.ParameterType.IsByRef)).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
-        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature, () => ReflectedCall.Method(m));
+        return new Overload(null, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature, () => ReflectedCall.Method(m), m);
     }
 
     /// <summary>A getter: a constant is pushed as it is; any other member is read once by
