@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using Zorva.Lua.Binding;
@@ -33,6 +34,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
     private readonly int wrapRef;
     private readonly int classRef;
     private readonly int typeRef;
+    private readonly int namespaceRef;
     private readonly int searcherRef;
     private readonly int preloadRef;
     private readonly int getRef;
@@ -96,6 +98,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         wrapRef = FieldRef(l, b, "wrap");
         classRef = FieldRef(l, b, "class");
         typeRef = FieldRef(l, b, "type");
+        namespaceRef = FieldRef(l, b, "namespace");
         searcherRef = FieldRef(l, b, "addsearcher");
         preloadRef = FieldRef(l, b, "preload");
         getRef = FieldRef(l, b, "get");
@@ -324,6 +327,27 @@ public sealed unsafe class LuaEnvironment : IDisposable
         Types.Register(type);
     }
 
+    /// <summary>Makes a type visible to scripts as <see cref="RegisterType"/> does, but builds its
+    /// table only when a script first names it (by its path or in a string): registering many
+    /// types costs nothing for those a run never uses. Nested types and types outside any
+    /// namespace are registered at once.</summary>
+    public void DeclareType(Type type)
+    {
+        ThrowIfDisposed();
+        Types.Declare(type);
+    }
+
+    /// <summary>Declares every public top-level type of <paramref name="assembly"/> (generic
+    /// definitions aside) as <see cref="DeclareType"/> does, without loading any of them: a type is
+    /// loaded when a script first names it, and shown when <paramref name="visible"/> accepts it.</summary>
+    public void DeclareExportedTypes(Assembly assembly, Func<Type, bool> visible)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(visible);
+        ThrowIfDisposed();
+        Types.DeclareExported(assembly, visible);
+    }
+
     /// <summary>Adds the extension methods of a static class as methods of their first
     /// parameter's type. Register extensions before objects of the extended types reach Lua.</summary>
     public void RegisterExtensions(Type staticClass)
@@ -462,6 +486,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal int ClassBuilderRef => classRef;
 
     internal int TypeBuilderRef => typeRef;
+
+    internal int NamespaceBuilderRef => namespaceRef;
 
     /// <summary>Pushes a C closure of one of our entry points with (environment id, index) upvalues.</summary>
     internal void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> entry, long index)

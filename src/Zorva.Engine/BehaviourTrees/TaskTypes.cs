@@ -1,4 +1,5 @@
-using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Zorva.Engine.BehaviourTrees;
 
@@ -33,10 +34,24 @@ public static class TaskTypes
         {
             throw new ArgumentException($"{type.FullName} is not a task type with a public parameterless constructor", nameof(type));
         }
-        var create = Expression.Lambda<Func<TreeTask>>(Expression.Convert(Expression.New(type), typeof(TreeTask))).Compile();
+        // The runtime caches the constructor per type: nothing to compile for each registered task.
+        Func<TreeTask> create = () => New(type);
         lock (Gate)
         {
             Known[type.Name] = (type, create);
+        }
+    }
+
+    private static TreeTask New(Type type)
+    {
+        try
+        {
+            return (TreeTask)Activator.CreateInstance(type)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            ExceptionDispatchInfo.Throw(inner);
+            throw;
         }
     }
 

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Zorva.Engine;
 
-/// <summary>Creates components of a type known only at run time, through a constructor compiled once per type.</summary>
+/// <summary>Creates components of a type known only at run time, through the type's parameterless constructor.</summary>
 internal static class ComponentFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<Component>> Constructors = new();
@@ -44,8 +45,22 @@ internal static class ComponentFactory
         {
             throw new ArgumentException(problem, nameof(type));
         }
-        construct = Constructors.GetOrAdd(type, static t =>
-            Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(t), typeof(Component))).Compile());
+        construct = Constructors.GetOrAdd(type, static t => () => New(t));
         return construct();
+    }
+
+    // The runtime caches the constructor per type: as fast as a compiled one, and nothing to
+    // compile while the first scene loads.
+    private static Component New(Type type)
+    {
+        try
+        {
+            return (Component)Activator.CreateInstance(type)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            ExceptionDispatchInfo.Throw(inner);
+            throw;
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Zorva.Lua.Binding;
 
 /// <summary>One callable form of a member: the Lua arguments it takes and its compiled invoker,
@@ -5,21 +7,27 @@ namespace Zorva.Lua.Binding;
 internal sealed class Overload
 {
     private readonly Func<LuaInvoker> compile;
+    private readonly Func<LuaInvoker?>? first;
+    private readonly MethodBase? member;
     private LuaInvoker? invoker;
+    private string? description;
 
-    public Overload(string description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null)
+    public Overload(string? description, ParamSlot[] parameters, int required, ParamSlot? paramsElement, Type? selfType, int results, Func<LuaInvoker> compile, Type[]? signature = null, Func<LuaInvoker?>? first = null, MethodBase? member = null)
     {
         Signature = signature ?? [.. parameters.Select(p => p.Type)];
         Results = results;
-        Description = description;
+        this.description = description;
+        this.member = member;
         Parameters = parameters;
         Required = required;
         ParamsElement = paramsElement;
         SelfType = selfType;
         this.compile = compile;
+        this.first = first;
     }
 
-    public string Description { get; }
+    /// <summary>The member as error messages show it; a method's signature is written out only when one needs it.</summary>
+    public string Description => description ??= member?.ToString() ?? member?.Name ?? string.Empty;
 
     /// <summary>The types of the parameters that take Lua arguments, in order (out parameters
     /// left out, a params array as its array type): what a script names to pick this overload.</summary>
@@ -43,7 +51,26 @@ internal sealed class Overload
     /// <summary>Lua arguments taken, self included, when the count is fixed; else -1.</summary>
     public int FixedArity => ParamsElement is null && Required == Parameters.Length ? ArgBase - 1 + Parameters.Length : -1;
 
-    public LuaInvoker Invoker => invoker ??= compile();
+    /// <summary>The invoker; a member with a form for its first call is compiled at its second.</summary>
+    public LuaInvoker Invoker => invoker ??= first?.Invoke() is { } once ? FirstCall(once) : compile();
+
+    /// <summary>Runs the first call through <paramref name="once"/>; a second call compiles the invoker for good.</summary>
+    private LuaInvoker FirstCall(LuaInvoker once)
+    {
+        var used = false;
+        return (env, l, b, n) =>
+        {
+            if (!used)
+            {
+                used = true;
+                return once(env, l, b, n);
+            }
+
+            var compiled = compile();
+            invoker = compiled;
+            return compiled(env, l, b, n);
+        };
+    }
 
     public bool Accepts(int argc) => argc >= Required && (ParamsElement is not null || argc <= Parameters.Length);
 

@@ -26,88 +26,39 @@ internal sealed class TypeBinding
         ["op_LessThanOrEqual"] = "__le",
     };
 
+    private readonly Lazy<InstanceMembers> instance;
+
     private TypeBinding(Type type)
     {
         Type = type;
         Name = (type.FullName ?? type.Name).Replace('+', '.');
-        var methods = new Dictionary<string, List<Overload>>();
+
+        // A type's table needs only its static members; the instance members wait until an
+        // object of the type first reaches a script, as most registered types never do.
         var statics = new Dictionary<string, List<Overload>>();
         var operators = new Dictionary<string, List<Overload>>();
-        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
-        foreach (var m in type.GetMethods(all))
+        const BindingFlags staticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var m in type.GetMethods(staticFlags))
         {
-            if (!Bindable(m) || (m.IsSpecialName && (m.Name.StartsWith("get_", StringComparison.Ordinal) || m.Name.StartsWith("set_", StringComparison.Ordinal))))
+            if (!Bindable(m) || IsAccessor(m))
             {
                 continue;
             }
 
-            if (m.IsStatic && m.IsSpecialName && OperatorNames.TryGetValue(m.Name, out var meta))
+            if (m.IsSpecialName && OperatorNames.TryGetValue(m.Name, out var meta))
             {
                 Add(operators, meta, ForMethod(m));
             }
             else
             {
-                Add(m.IsStatic ? statics : methods, m.Name, ForMethod(m));
+                Add(statics, m.Name, ForMethod(m));
             }
         }
 
-        var getters = new Dictionary<string, MethodGroup>();
-        var setters = new Dictionary<string, MethodGroup>();
         var staticGetters = new Dictionary<string, MethodGroup>();
         var staticSetters = new Dictionary<string, MethodGroup>();
-        var indexGet = new List<Overload>();
-        var indexSet = new List<Overload>();
-        foreach (var p in type.GetProperties(all))
-        {
-            if (p.IsDefined(typeof(LuaHiddenAttribute)) || !Expressible(p.PropertyType))
-            {
-                continue;
-            }
-
-            var get = p.GetMethod is { IsPublic: true } g ? g : null;
-            var set = p.SetMethod is { IsPublic: true } s ? s : null;
-            if (p.GetIndexParameters().Length > 0)
-            {
-                if (get is not null && Bindable(get))
-                {
-                    indexGet.Add(ForMethod(get));
-                }
-
-                if (set is not null && Bindable(set))
-                {
-                    indexSet.Add(ForMethod(set));
-                }
-
-                continue;
-            }
-
-            var isStatic = (get ?? set)?.IsStatic ?? false;
-            if (get is not null)
-            {
-                (isStatic ? staticGetters : getters).TryAdd(p.Name, Accessor(p, getter: true, isStatic));
-            }
-
-            if (set is not null)
-            {
-                (isStatic ? staticSetters : setters).TryAdd(p.Name, Accessor(p, getter: false, isStatic));
-            }
-        }
-
-        foreach (var f in type.GetFields(all))
-        {
-            if (f.IsDefined(typeof(LuaHiddenAttribute)) || !Expressible(f.FieldType))
-            {
-                continue;
-            }
-
-            var isStatic = f.IsStatic;
-            (isStatic ? staticGetters : getters).TryAdd(f.Name, Accessor(f, getter: true, isStatic));
-            if (!f.IsInitOnly && !f.IsLiteral)
-            {
-                (isStatic ? staticSetters : setters).TryAdd(f.Name, Accessor(f, getter: false, isStatic));
-            }
-        }
+        AddProperties(type.GetProperties(staticFlags), staticGetters, staticSetters, null, null, isStatic: true);
+        AddFields(type.GetFields(staticFlags), staticGetters, staticSetters, isStatic: true);
 
         var ctors = new List<Overload>();
         if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
@@ -126,31 +77,27 @@ internal sealed class TypeBinding
             }
         }
 
-        Methods = Groups(methods);
         StaticMethods = Groups(statics);
         Operators = Groups(operators);
-        Getters = getters;
-        Setters = setters;
         StaticGetters = staticGetters;
         StaticSetters = staticSetters;
         Constructor = ctors.Count > 0 ? MethodGroup.Create(Name, [.. ctors]) : null;
-        IndexGet = indexGet.Count > 0 ? MethodGroup.Create("get_Item", [.. indexGet]) : null;
-        IndexSet = indexSet.Count > 0 ? MethodGroup.Create("set_Item", [.. indexSet]) : null;
+        instance = new Lazy<InstanceMembers>(() => new InstanceMembers(type), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public Type Type { get; }
 
     public string Name { get; }
 
-    public IReadOnlyDictionary<string, MethodGroup> Methods { get; }
+    public IReadOnlyDictionary<string, MethodGroup> Methods => instance.Value.Methods;
 
     public IReadOnlyDictionary<string, MethodGroup> StaticMethods { get; }
 
     public IReadOnlyDictionary<string, MethodGroup> Operators { get; }
 
-    public IReadOnlyDictionary<string, MethodGroup> Getters { get; }
+    public IReadOnlyDictionary<string, MethodGroup> Getters => instance.Value.Getters;
 
-    public IReadOnlyDictionary<string, MethodGroup> Setters { get; }
+    public IReadOnlyDictionary<string, MethodGroup> Setters => instance.Value.Setters;
 
     public IReadOnlyDictionary<string, MethodGroup> StaticGetters { get; }
 
@@ -158,9 +105,9 @@ internal sealed class TypeBinding
 
     public MethodGroup? Constructor { get; }
 
-    public MethodGroup? IndexGet { get; }
+    public MethodGroup? IndexGet => instance.Value.IndexGet;
 
-    public MethodGroup? IndexSet { get; }
+    public MethodGroup? IndexSet => instance.Value.IndexSet;
 
     public static TypeBinding For(Type type) => Cache.GetOrAdd(type, t => new TypeBinding(t));
 
@@ -198,7 +145,88 @@ internal sealed class TypeBinding
         var self = m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType;
         var results = (m is MethodInfo mi && mi.ReturnType == typeof(void) ? 0 : 1) + ps.Count(p => p.ParameterType.IsByRef);
         Type[] signature = [.. ps.Where(p => !(p.IsOut && p.ParameterType.IsByRef)).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
-        return new Overload(m.ToString() ?? m.Name, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature);
+        return new Overload(null, [.. slots], required, paramsElement, self, results, () => InvokerCompiler.Method(m), signature, () => ReflectedCall.Method(m), m);
+    }
+
+    /// <summary>A getter: a constant is pushed as it is; any other member is read once by
+    /// reflection before its getter is compiled.</summary>
+    private static Overload Getter(MemberInfo member, Type? self) =>
+        ReflectedGetter.Constant(member) is { } constant
+            ? new Overload(member.Name, [], 0, null, self, 1, () => constant)
+            : new Overload(member.Name, [], 0, null, self, 1, () => InvokerCompiler.Getter(member), first: () => ReflectedGetter.For(member));
+
+    private static Overload Setter(MemberInfo member, Type type, Type? self) =>
+        new(member.Name, [new ParamSlot(type)], 1, null, self, 0, () => InvokerCompiler.Setter(member), first: () => ReflectedCall.Setter(member));
+
+    private static bool IsAccessor(MethodInfo m) =>
+        m.IsSpecialName && (m.Name.StartsWith("get_", StringComparison.Ordinal) || m.Name.StartsWith("set_", StringComparison.Ordinal));
+
+    private static void AddProperties(
+        PropertyInfo[] properties,
+        Dictionary<string, MethodGroup> getters,
+        Dictionary<string, MethodGroup> setters,
+        List<Overload>? indexGet,
+        List<Overload>? indexSet,
+        bool isStatic)
+    {
+        foreach (var p in properties)
+        {
+            if (p.IsDefined(typeof(LuaHiddenAttribute)) || !Expressible(p.PropertyType))
+            {
+                continue;
+            }
+
+            var get = p.GetMethod is { IsPublic: true } g ? g : null;
+            var set = p.SetMethod is { IsPublic: true } s ? s : null;
+            if (p.GetIndexParameters().Length > 0)
+            {
+                if (get is not null && indexGet is not null && Bindable(get))
+                {
+                    indexGet.Add(ForMethod(get));
+                }
+
+                if (set is not null && indexSet is not null && Bindable(set))
+                {
+                    indexSet.Add(ForMethod(set));
+                }
+
+                continue;
+            }
+
+            // A property reached by both lists (a public static getter, say, beside an instance
+            // setter) belongs to the list of its first public accessor.
+            if (((get ?? set)?.IsStatic ?? false) != isStatic)
+            {
+                continue;
+            }
+
+            if (get is not null)
+            {
+                getters.TryAdd(p.Name, Accessor(p, getter: true, isStatic));
+            }
+
+            if (set is not null)
+            {
+                setters.TryAdd(p.Name, Accessor(p, getter: false, isStatic));
+            }
+        }
+    }
+
+    private static void AddFields(FieldInfo[] fields, Dictionary<string, MethodGroup> getters, Dictionary<string, MethodGroup> setters, bool isStatic)
+    {
+        foreach (var f in fields)
+        {
+            if (f.IsDefined(typeof(LuaHiddenAttribute)) || !Expressible(f.FieldType))
+            {
+                continue;
+            }
+
+            getters.TryAdd(f.Name, Accessor(f, getter: true, isStatic));
+            if (!f.IsInitOnly && !f.IsLiteral)
+            {
+                setters.TryAdd(f.Name, Accessor(f, getter: false, isStatic));
+            }
+        }
     }
 
     private static MethodGroup Accessor(MemberInfo member, bool getter, bool isStatic)
@@ -206,8 +234,8 @@ internal sealed class TypeBinding
         var self = isStatic ? null : member.DeclaringType;
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         var o = getter
-            ? new Overload(member.Name, [], 0, null, self, 1, () => InvokerCompiler.Getter(member))
-            : new Overload(member.Name, [new ParamSlot(type)], 1, null, self, 0, () => InvokerCompiler.Setter(member));
+            ? Getter(member, self)
+            : Setter(member, type, self);
         return MethodGroup.Create(member.Name, [o]);
     }
 
@@ -250,4 +278,43 @@ internal sealed class TypeBinding
 
     private static Dictionary<string, MethodGroup> Groups(Dictionary<string, List<Overload>> map) =>
         map.ToDictionary(kv => kv.Key, kv => MethodGroup.Create(kv.Key, [.. kv.Value]));
+
+    /// <summary>The members an object of the type shows, made when the first one reaches a script.</summary>
+    private sealed class InstanceMembers
+    {
+        public InstanceMembers(Type type)
+        {
+            var methods = new Dictionary<string, List<Overload>>();
+            const BindingFlags instanceFlags = BindingFlags.Public | BindingFlags.Instance;
+            foreach (var m in type.GetMethods(instanceFlags))
+            {
+                if (Bindable(m) && !IsAccessor(m))
+                {
+                    Add(methods, m.Name, ForMethod(m));
+                }
+            }
+
+            var getters = new Dictionary<string, MethodGroup>();
+            var setters = new Dictionary<string, MethodGroup>();
+            var indexGet = new List<Overload>();
+            var indexSet = new List<Overload>();
+            AddProperties(type.GetProperties(instanceFlags), getters, setters, indexGet, indexSet, isStatic: false);
+            AddFields(type.GetFields(instanceFlags), getters, setters, isStatic: false);
+            Methods = Groups(methods);
+            Getters = getters;
+            Setters = setters;
+            IndexGet = indexGet.Count > 0 ? MethodGroup.Create("get_Item", [.. indexGet]) : null;
+            IndexSet = indexSet.Count > 0 ? MethodGroup.Create("set_Item", [.. indexSet]) : null;
+        }
+
+        public IReadOnlyDictionary<string, MethodGroup> Methods { get; }
+
+        public IReadOnlyDictionary<string, MethodGroup> Getters { get; }
+
+        public IReadOnlyDictionary<string, MethodGroup> Setters { get; }
+
+        public MethodGroup? IndexGet { get; }
+
+        public MethodGroup? IndexSet { get; }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Metadata;
 using Zorva.Lua.Interop;
 using static Zorva.Lua.Native.LuaNative;
 
@@ -31,6 +32,12 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
     private readonly Dictionary<IntPtr, Type> tableTypes = [];
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly List<Type> extensionClasses = [];
+
+    // Declared types not built yet, by full name; and the namespaces whose tables build them when
+    // looked up, the index of each being its lookup closure's upvalue.
+    private readonly Dictionary<string, Declaration> declared = new(StringComparer.Ordinal);
+    private readonly List<string> lazyNamespaces = [];
+    private readonly HashSet<string> lazyNamespaceNames = new(StringComparer.Ordinal);
     private string extensionKey = string.Empty;
 
     public void Register(Type type)
@@ -58,23 +65,15 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
             }
             else
             {
-                lua_rawgeti(l, RegistryIndex, RidxGlobals);
-                foreach (var part in (type.Namespace ?? string.Empty).Split('.', StringSplitOptions.RemoveEmptyEntries))
-                {
-                    var parent = lua_gettop(l);
-                    LuaMarshal.PushString(l, part);
-                    if (lua_rawget(l, parent) != TTable)
-                    {
-                        Pop(l, 1);
-                        lua_createtable(l, 0, 4);
-                        LuaMarshal.PushString(l, part);
-                        lua_pushvalue(l, -2);
-                        lua_rawset(l, parent);
-                    }
-                }
+                PushNamespace(l, type.Namespace);
             }
 
             var container = lua_gettop(l);
+            if (!type.IsNested)
+            {
+                // The name is taken now, whichever type was declared for it.
+                declared.Remove(type.FullName ?? type.Name);
+            }
             if (type.IsEnum)
             {
                 PushEnumTable(l, type);
@@ -106,6 +105,239 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         }
     }
 
+    /// <summary>
+    /// Declares <paramref name="type"/> to be registered when a script first reaches it: its
+    /// namespace tables are made now, its own table on the first lookup of its name there (or of
+    /// its full name by <see cref="Find"/>).
+    /// </summary>
+    public void Declare(Type type)
+    {
+        if (typeTables.ContainsKey(type))
+        {
+            return;
+        }
+
+        if (type.ContainsGenericParameters)
+        {
+            throw new ArgumentException($"open generic type {type} cannot be registered");
+        }
+
+        if (type.IsNested || string.IsNullOrEmpty(type.Namespace))
+        {
+            Register(type);
+            return;
+        }
+
+        var l = env.State;
+        var top = lua_gettop(l);
+        LuaMarshal.Reserve(l, 24 + type.Namespace.Length);
+        bool lazy;
+        try
+        {
+            PushNamespace(l, type.Namespace);
+            var container = lua_gettop(l);
+            LuaMarshal.PushString(l, LastName(type));
+            // A name already taken is replaced at once, as registering it would.
+            lazy = lua_rawget(l, container) == TNil && MakeLazy(l, container, type.Namespace);
+            if (lazy)
+            {
+                declared[type.FullName ?? type.Name] = new Declaration(type, null, null);
+            }
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+
+        if (!lazy)
+        {
+            Register(type);
+        }
+    }
+
+    /// <summary>
+    /// Declares the public top-level types of <paramref name="assembly"/> as <see cref="Declare"/>
+    /// does, read from its metadata: none is loaded until a script names it, and then it is shown
+    /// when <paramref name="visible"/> accepts it.
+    /// </summary>
+    public void DeclareExported(Assembly assembly, Func<Type, bool> visible)
+    {
+        var l = env.State;
+        var top = lua_gettop(l);
+        try
+        {
+            foreach (var fullName in ExportedNames(assembly))
+            {
+                var dot = fullName.LastIndexOf('.');
+                if (dot < 0)
+                {
+                    // Outside any namespace the table would be a global: registered now.
+                    if (new Declaration(null, assembly, visible).Resolve(fullName) is { } global)
+                    {
+                        Register(global);
+                    }
+
+                    continue;
+                }
+
+                var ns = fullName[..dot];
+                var name = fullName[(dot + 1)..];
+                if (byName.ContainsKey(fullName) || declared.ContainsKey(fullName))
+                {
+                    continue;
+                }
+
+                LuaMarshal.Reserve(l, 24 + ns.Length);
+                PushNamespace(l, ns);
+                var container = lua_gettop(l);
+                LuaMarshal.PushString(l, name);
+                var lazy = lua_rawget(l, container) == TNil && MakeLazy(l, container, ns);
+                lua_settop(l, top);
+                var declaration = new Declaration(null, assembly, visible);
+                if (lazy)
+                {
+                    declared[fullName] = declaration;
+                }
+                else if (declaration.Resolve(fullName) is { } type)
+                {
+                    Register(type);
+                }
+            }
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The full names of the public, non-generic, top-level types.</summary>
+    private static List<string> ExportedNames(Assembly assembly)
+    {
+        var names = new List<string>();
+        if (!assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            foreach (var type in assembly.GetExportedTypes())
+            {
+                if (!type.IsNested && !type.Name.Contains('`', StringComparison.Ordinal))
+                {
+                    names.Add(type.FullName ?? type.Name);
+                }
+            }
+
+            return names;
+        }
+
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var definition = reader.GetTypeDefinition(handle);
+            if ((definition.Attributes & TypeAttributes.VisibilityMask) != TypeAttributes.Public)
+            {
+                continue;
+            }
+
+            var name = reader.GetString(definition.Name);
+            if (!name.Contains('`', StringComparison.Ordinal))
+            {
+                names.Add(definition.Namespace.IsNil ? name : reader.GetString(definition.Namespace) + "." + name);
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>The type declared under <paramref name="fullName"/>, no longer waiting; null when
+    /// none was, or the one named is not to be shown.</summary>
+    private Type? Take(string fullName) =>
+        declared.Remove(fullName, out var declaration) ? declaration.Resolve(fullName) : null;
+
+    /// <summary>A type waiting to be built: known, or to be found by name in an assembly.</summary>
+    private sealed record Declaration(Type? Type, Assembly? Assembly, Func<Type, bool>? Visible)
+    {
+        public Type? Resolve(string fullName) =>
+            Type ?? (Assembly?.GetType(fullName, throwOnError: false) is { } found && Visible!(found) ? found : null);
+    }
+
+    /// <summary>The lookup of a missing name in a namespace table (table at 1, name at 2) of
+    /// namespace <paramref name="index"/>: the declared type's table, built now, or nil.</summary>
+    public int Resolve(IntPtr l, long index)
+    {
+        if (lua_type(l, 2) == TString
+            && index >= 0 && index < lazyNamespaces.Count
+            && LuaMarshal.ReadString(l, 2) is { } name
+            && Take(lazyNamespaces[(int)index] + "." + name) is { } type)
+        {
+            Register(type);
+            lua_pushvalue(l, 2);
+            lua_rawget(l, 1);
+            return 1;
+        }
+
+        lua_pushnil(l);
+        return 1;
+    }
+
+    /// <summary>Pushes the table of namespace <paramref name="ns"/>, made where missing; a part
+    /// that names a declared type is that type's table, built now.</summary>
+    private void PushNamespace(IntPtr l, string? ns)
+    {
+        lua_rawgeti(l, RegistryIndex, RidxGlobals);
+        var path = string.Empty;
+        foreach (var part in (ns ?? string.Empty).Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parent = lua_gettop(l);
+            path = path.Length == 0 ? part : path + "." + part;
+            LuaMarshal.PushString(l, part);
+            if (lua_rawget(l, parent) == TTable)
+            {
+                continue;
+            }
+
+            Pop(l, 1);
+            if (Take(path) is { } type)
+            {
+                Register(type);
+                LuaMarshal.PushString(l, part);
+                if (lua_rawget(l, parent) == TTable)
+                {
+                    continue;
+                }
+
+                Pop(l, 1);
+            }
+
+            lua_createtable(l, 0, 4);
+            LuaMarshal.PushString(l, part);
+            lua_pushvalue(l, -2);
+            lua_rawset(l, parent);
+        }
+    }
+
+    /// <summary>Gives the table at <paramref name="idx"/> of namespace <paramref name="ns"/> the
+    /// lookup of declared types; false when it has a metatable of its own (a type's table).</summary>
+    private bool MakeLazy(IntPtr l, int idx, string ns)
+    {
+        if (lua_getmetatable(l, idx) != 0)
+        {
+            Pop(l, 1);
+            return lazyNamespaceNames.Contains(ns);
+        }
+
+        var top = lua_gettop(l);
+        env.PushHelper(l, env.NamespaceBuilderRef);
+        lua_pushvalue(l, idx);
+        env.PushClosure(l, Entry.ResolveTypePtr, lazyNamespaces.Count);
+        if (lua_pcallk(l, 2, 0, 0, 0, 0) != Ok)
+        {
+            lua_settop(l, top);
+            return false;
+        }
+
+        lazyNamespaces.Add(ns);
+        lazyNamespaceNames.Add(ns);
+        return true;
+    }
+
     /// <summary>The exposed type whose table is at <paramref name="idx"/>, or null.</summary>
     public Type? TypeOfTable(IntPtr l, int idx) =>
         tableTypes.Count > 0 && tableTypes.TryGetValue((IntPtr)lua_topointer(l, idx), out var t) ? t : null;
@@ -122,6 +354,16 @@ internal sealed unsafe class TypeExposer(LuaEnvironment env)
         if (Keywords.TryGetValue(name, out var t) || byName.TryGetValue(name, out t))
         {
             return t;
+        }
+
+        // A declared type, or one nested in it, is built when first named.
+        for (var end = name.Length; end > 0; end = name.LastIndexOf('.', end - 1))
+        {
+            if (Take(name[..end]) is { } type)
+            {
+                Register(type);
+                return byName.TryGetValue(name, out t) ? t : null;
+            }
         }
 
         return Keywords.Values.FirstOrDefault(k => k.FullName == name)

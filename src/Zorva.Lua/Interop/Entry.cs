@@ -24,6 +24,7 @@ internal static unsafe class Entry
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> TypedPtr = &Typed;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> TypeOfPtr = &TypeOf;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> PickOverloadPtr = &PickOverload;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ResolveTypePtr = &ResolveType;
 
     private static LuaEnvironment Env(IntPtr l) =>
         LuaEnvironment.FromId(lua_tointegerx(l, UpvalueIndex(1), null))
@@ -245,6 +246,23 @@ internal static unsafe class Entry
         try
         {
             return ScriptTypes.TypeOf(Env(l), l);
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ResolveType(IntPtr l)
+    {
+        try
+        {
+            var env = Env(l);
+            using (env.EnterNativeCall(l))
+            {
+                return env.Types.Resolve(l, Index(l));
+            }
         }
         catch (Exception ex)
         {

@@ -145,6 +145,11 @@ function B.type(name, t, methods, getters, setters, ctor, arity)
     return setmetatable(t, mt)
 end
 
+-- A namespace table whose types are built when a script first names them.
+function B.namespace(t, cf)
+    return setmetatable(t, { __index = function(tt, k) return fin(cf(tt, k)) end })
+end
+
 function B.addsearcher(cf)
     tinsert(searchers, 2, function(name) return fin(cf(name)) end)
 end

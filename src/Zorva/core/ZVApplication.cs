@@ -128,23 +128,6 @@ public static class ZVApplication
         ZVCrashReport.Reset();
     }
 
-    private static void RegisterComponentTypes(World target)
-    {
-        foreach (var type in typeof(ZVApplication).Assembly.GetTypes())
-        {
-            if (type is { IsAbstract: false, IsGenericTypeDefinition: false } &&
-                typeof(Component).IsAssignableFrom(type) &&
-                type.GetConstructor(Type.EmptyTypes) is not null)
-            {
-                try
-                {
-                    target.ComponentTypes.Register(type);
-                }
-                catch (ArgumentException e)
-                {
-                    Logger.LogError("{0} cannot be named in scene files: {1}", type.FullName, e.Message);
-                }
-            }
-        }
-    }
+    // Found by name when a scene first names one: scanning the assembly would load every type in it.
+    private static void RegisterComponentTypes(World target) => target.ComponentTypes.RegisterAssembly(typeof(ZVApplication).Assembly);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Zorva.Engine;
 using Zorva.Lua;
@@ -12,6 +13,8 @@ namespace Zorva;
 /// </summary>
 internal static class ZVLuaTypes
 {
+    private static readonly Assembly[] Assemblies = [typeof(ZVLuaTypes).Assembly, typeof(World).Assembly, typeof(Logger).Assembly];
+
     private static readonly Lazy<Type[]> Types = new(Collect);
 
     /// <summary>Types that could not be bound, reported once per process.</summary>
@@ -21,12 +24,19 @@ internal static class ZVLuaTypes
 
     public static void Register(LuaEnvironment env)
     {
+        // By name from the assemblies' metadata: loading every type to declare it costs more than
+        // building the few that a run uses.
+        foreach (var assembly in Assemblies)
+        {
+            env.DeclareExportedTypes(assembly, Visible);
+        }
+
         List<string>? failed = null;
-        foreach (var type in Types.Value)
+        foreach (var type in (Type[])[typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)])
         {
             try
             {
-                env.RegisterType(type);
+                env.DeclareType(type);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
             {
@@ -45,7 +55,7 @@ internal static class ZVLuaTypes
     private static Type[] Collect()
     {
         var list = new List<Type>();
-        foreach (var assembly in new[] { typeof(ZVLuaTypes).Assembly, typeof(World).Assembly, typeof(Logger).Assembly })
+        foreach (var assembly in Assemblies)
         {
             list.AddRange(assembly.GetExportedTypes().Where(Visible));
         }

@@ -3,20 +3,20 @@ using System.Reflection;
 
 namespace Zorva.Engine;
 
-/// <summary>One authorable field or property of a component type, with compiled accessors.</summary>
+/// <summary>
+/// One authorable field or property of a component type, with accessors compiled on first use:
+/// a type has many members, and a scene sets few of them.
+/// </summary>
 internal sealed class AuthoredMember
 {
+    private Func<object, object?>? get;
+    private Action<object, object?>? set;
+
     public AuthoredMember(MemberInfo member, Type type)
     {
         Member = member;
         Name = member.Name;
         Type = type;
-        var target = Expression.Parameter(typeof(object));
-        var value = Expression.Parameter(typeof(object));
-        var access = Expression.MakeMemberAccess(Expression.Convert(target, member.DeclaringType!), member);
-        Get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        Set = Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(access, Expression.Convert(value, type)), target, value).Compile();
     }
 
     public MemberInfo Member { get; }
@@ -25,8 +25,23 @@ internal sealed class AuthoredMember
 
     public Type Type { get; }
 
-    public Func<object, object?> Get { get; }
+    public Func<object, object?> Get => get ??= CompileGet();
 
     /// <summary>Sets the member; never pass null for a value type.</summary>
-    public Action<object, object?> Set { get; }
+    public Action<object, object?> Set => set ??= CompileSet();
+
+    private Func<object, object?> CompileGet()
+    {
+        var target = Expression.Parameter(typeof(object));
+        var access = Expression.MakeMemberAccess(Expression.Convert(target, Member.DeclaringType!), Member);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
+    }
+
+    private Action<object, object?> CompileSet()
+    {
+        var target = Expression.Parameter(typeof(object));
+        var value = Expression.Parameter(typeof(object));
+        var access = Expression.MakeMemberAccess(Expression.Convert(target, Member.DeclaringType!), Member);
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Expression.Convert(value, Type)), target, value).Compile();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 using Zorva.Engine.Render;
 
 namespace Zorva.Engine;
@@ -10,6 +11,8 @@ namespace Zorva.Engine;
 public sealed class ComponentTypes
 {
     private readonly ConcurrentDictionary<string, Type> byName = new(StringComparer.Ordinal);
+    private readonly object assembliesLock = new();
+    private Assembly[] assemblies = [];
 
     public ComponentTypes()
     {
@@ -48,12 +51,39 @@ public sealed class ComponentTypes
 
     public void Register<T>(string? shortName = null) where T : Component, new() => Register(typeof(T), shortName);
 
+    /// <summary>
+    /// Registers every component type of <paramref name="assembly"/> under its full name, found
+    /// when first named: before any other type of that name, and without loading the assembly's
+    /// other types.
+    /// </summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (assembliesLock)
+        {
+            if (!assemblies.Contains(assembly))
+            {
+                Volatile.Write(ref assemblies, [.. assemblies, assembly]);
+            }
+        }
+    }
+
     /// <summary>The type for a name; false when no type has it. Whether it can be a component is checked by the caller.</summary>
     public bool TryResolve(string name, out Type type)
     {
         if (byName.TryGetValue(name, out type!))
         {
             return true;
+        }
+        foreach (var assembly in Volatile.Read(ref assemblies))
+        {
+            var found = assembly.GetType(name, throwOnError: false);
+            if (found is not null && ComponentFactory.Problem(found) is null)
+            {
+                byName[name] = found;
+                type = found;
+                return true;
+            }
         }
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
