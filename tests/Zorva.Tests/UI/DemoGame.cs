@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorva.Engine;
+using Zorva.Engine.Assets;
 using Zorva.Engine.UI;
 using Zorva.Tests.Resources;
 
@@ -13,9 +14,14 @@ internal sealed class DemoGame : IDisposable
 {
     public const string Prefabs = "Assets/ZVAssets/UI/Prefabs/";
 
-    public DemoGame()
+    /// <param name="toLobby">False to stay on the launch screen as it comes up.</param>
+    public DemoGame(bool toLobby = true)
     {
         Script = new ScriptWorld(useBundles: true, prepare: Build);
+        if (!toLobby)
+        {
+            return;
+        }
         Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600);
         Assert.Equal("MainScene", SceneManager.Instance.CurScene);
     }
@@ -44,8 +50,16 @@ internal sealed class DemoGame : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, Path.Combine(zorva.DataFolder, "StreamingAssets", "android")));
+        var bundles = Path.Combine(zorva.DataFolder, "StreamingAssets", "android");
+        var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, bundles));
         Assert.NotNull(result);
+        // As the Player does: the scenes come from the build, each with its bundles open, so the
+        // launch scene, loaded before the framework starts, finds its sprites.
+        var catalog = AssetCatalog.Default;
+        catalog.ComponentTypes = zorva.World.ComponentTypes;
+        catalog.Limits = zorva.World.Limits;
+        zorva.World.Assets = catalog;
+        zorva.World.Scenes.BuiltInScenes.AddFirst(Player.BuiltSceneSource.Read(bundles, catalog, Main.LaunchSceneName));
     }
 
     public Vector2 CentreOf(SceneObject obj)
