@@ -53,12 +53,13 @@ internal sealed class DemoGame : IDisposable
         var bundles = Path.Combine(zorva.DataFolder, "StreamingAssets", "android");
         var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, bundles));
         Assert.NotNull(result);
-        // As the Player does: the scenes come from the build, each with its bundles open, so the
-        // launch scene, loaded before the framework starts, finds its sprites.
+        // As the Player does: the shaders are loaded, and the scenes come from the build, each with
+        // its bundles open, so the launch scene, loaded before the framework starts, finds its sprites.
         var catalog = AssetCatalog.Default;
         catalog.ComponentTypes = zorva.World.ComponentTypes;
         catalog.Limits = zorva.World.Limits;
         zorva.World.Assets = catalog;
+        Player.BuiltShaders.Open(bundles, catalog);
         zorva.World.Scenes.BuiltInScenes.AddFirst(Player.BuiltSceneSource.Read(bundles, catalog, Main.LaunchSceneName));
     }
 

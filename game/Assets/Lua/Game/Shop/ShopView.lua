@@ -4,6 +4,7 @@ local ScreenView = require("Game.UI.ScreenView")
 local UIScreens = require("Game.UI.UIScreens")
 local ConfirmDialog = require("Game.Common.ConfirmDialog")
 local Heroes = require("Game.Data.Heroes")
+local ShopSparkles = require("Game.Shop.ShopSparkles")
 
 local ShopView = ScreenView.extend("ShopView", "ShopView", Zorva.UILayer.LayerType.Normal)
 
@@ -15,6 +16,7 @@ local function color(hex)
 end
 
 function ShopView:setup()
+    ShopSparkles.light(self.layer.SceneObject.Transform)
     self.carousel:RegisterEvent(function(index, command, cell) self:heroEvent(index, command, cell) end)
 end
 

@@ -1,7 +1,11 @@
 #!/usr/bin/env python3
-"""Makes the launch screen's lantern animation from the lantern illustration: the paper's inner
-glow flickers and a small flame sways inside it, over eight frames of one loop.
-    tools/lantern-frames.py   (writes game/Assets/ZVAssets/UI/Illustrations/LanternFrames/)"""
+"""Makes the demo's generated art:
+- the launch screen's lantern animation from the lantern illustration: the paper's inner glow
+  flickers and a small flame sways inside it, over eight frames of one loop
+  (game/Assets/ZVAssets/UI/Illustrations/LanternFrames/);
+- the shop's sparkle, a soft four-pointed star on transparent black for additive particles
+  (game/Assets/ZVAssets/UI/Icons/Sparkle.png).
+    tools/demo-art.py"""
 import math
 import os
 import struct
@@ -10,6 +14,7 @@ import zlib
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
 SOURCE = os.path.join(ROOT, "game/Assets/ZVAssets/UI/Illustrations/Lantern.png")
 OUT = os.path.join(ROOT, "game/Assets/ZVAssets/UI/Illustrations/LanternFrames")
+SPARKLE = os.path.join(ROOT, "game/Assets/ZVAssets/UI/Icons/Sparkle.png")
 GLOW = (255, 217, 138)
 FRAMES = 8
 
@@ -62,7 +67,24 @@ def write_png(path, width, height, rows):
         f.write(chunk(b"IEND", b""))
 
 
-def main():
+def sparkle(size=32):
+    rows = []
+    c = (size - 1) / 2.0
+    for y in range(size):
+        row = bytearray()
+        for x in range(size):
+            dx, dy = abs(x - c) / c, abs(y - c) / c
+            core = max(0.0, 1.0 - math.hypot(dx, dy) * 2.2)
+            # Two thin rays across, fading to their tips.
+            rays = max(max(0.0, 1.0 - dx) * max(0.0, 1.0 - dy * 9.0), max(0.0, 1.0 - dy) * max(0.0, 1.0 - dx * 9.0))
+            a = min(1.0, core + rays ** 1.5)
+            row += bytes((255, 255, 255, int(round(255 * a))))
+        rows.append(row)
+    os.makedirs(os.path.dirname(SPARKLE), exist_ok=True)
+    write_png(SPARKLE, size, size, rows)
+
+
+def lantern_frames():
     width, height, source = read_png(SOURCE)
     glow = [(x, y) for y in range(height) for x in range(width) if tuple(source[y][x * 4:x * 4 + 3]) == GLOW]
     cx = sum(x for x, _ in glow) / len(glow)
@@ -93,4 +115,5 @@ def main():
 
 
 if __name__ == "__main__":
-    main()
+    lantern_frames()
+    sparkle()
