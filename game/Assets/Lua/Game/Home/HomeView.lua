@@ -6,6 +6,7 @@ local Lobby = require("Game.Data.Lobby")
 local UIScreens = require("Game.UI.UIScreens")
 local Toast = require("Game.Common.Toast")
 local GuideTutorial = require("Game.Home.GuideTutorial")
+local SafeArea = require("Game.Common.SafeArea")
 
 -- The screen each tab opens; a tab without one says so in a toast.
 local TAB_SCREENS = {
@@ -54,6 +55,7 @@ function HomeView:initUI(component)
         end
     end
     self.layer = component.SceneObject:GetComponent(Zorva.UILayer)
+    SafeArea.fit(component.SceneObject.Transform, "TopBar", "TabBar")
     note(string.format("initUI %s, %d tabs", self.__infos.__mono, labelled))
     for _, tab in ipairs(Lobby.tabs) do
         local button = self["tabButton_" .. tab.key]
