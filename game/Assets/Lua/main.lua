@@ -85,4 +85,7 @@ if SceneManager.Instance.CurScene ~= "MainScene" then
     if not checking then
         openLobby()
     end
+elseif LUA_GAMESTART_PARAM then
+    -- Restarted in the lobby: its screens were made by the scripts just replaced, so it loads anew.
+    SceneManager.Instance:ChangeScene("MainScene")
 end

@@ -15,9 +15,10 @@ internal sealed class DemoGame : IDisposable
     public const string Prefabs = "Assets/ZVAssets/UI/Prefabs/";
 
     /// <param name="toLobby">False to stay on the launch screen as it comes up.</param>
-    public DemoGame(bool toLobby = true)
+    /// <param name="options">The host's settings (an update key, say); the test defaults otherwise.</param>
+    public DemoGame(bool toLobby = true, ZVHostOptions? options = null)
     {
-        Script = new ScriptWorld(useBundles: true, prepare: Build);
+        Script = new ScriptWorld(useBundles: true, prepare: Build, options: options);
         if (!toLobby)
         {
             return;

@@ -1,5 +1,5 @@
--- The lobby's content: the banner (a hot update may change it) and the bottom tabs in order.
-return {
+-- The lobby's content: the banner (a content update may replace it) and the bottom tabs in order.
+local lobby = {
     banner = {
         title = "Lantern Festival",
         text = "Light every lantern in the valley before the night ends.",
@@ -12,3 +12,7 @@ return {
         { key = "settings", label = "Settings" },
     },
 }
+
+lobby.banner = require("Game.Data.ContentUpdate").banner or lobby.banner
+
+return lobby
