@@ -38,7 +38,6 @@ public sealed class DemoRestartSoakTests(Xunit.Abstractions.ITestOutputHelper ou
 
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
-        var accepted = listener.AcceptTcpClientAsync();
         game.Script.Do("Zorva.NetworkManager.Connect('127.0.0.1', " + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + ", nil, nil, nil)");
         var clock = Stopwatch.StartNew();
         while (NetworkManager.TcpClient.Status != ZVSocketConst.ZVSocketState.Connected && clock.Elapsed < TimeSpan.FromSeconds(20))
@@ -46,8 +45,9 @@ public sealed class DemoRestartSoakTests(Xunit.Abstractions.ITestOutputHelper ou
             game.Host.RunFrame();
             NetworkManager.TcpClient.WaitForActivity(TimeSpan.FromMilliseconds(50));
         }
-        Assert.True(accepted.Wait(TimeSpan.FromSeconds(20)));
-        using var peer = accepted.Result;
+        // The connection is made; the listener's queue holds it, so the accept returns at once.
+        Assert.True(listener.Pending(), "no connection reached the listener");
+        using var peer = listener.AcceptTcpClient();
         try
         {
             Live(0, driver);
