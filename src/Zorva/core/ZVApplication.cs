@@ -120,6 +120,7 @@ public static class ZVApplication
     [LuaHidden]
     public static void Stop()
     {
+        ZVBundleCatalog.Release();
         world = null;
         Options = new ZVHostOptions();
         ZVPlatformPlugins.Reset();

@@ -31,11 +31,33 @@ internal static class ZVBundleCatalog
     /// <summary>The catalog, or nothing while the framework runs in no world.</summary>
     public static AssetCatalog? IfStarted => ZVApplication.IsStarted ? Current : null;
 
+    /// <summary>
+    /// Ends the binding with the run: what the run opened is closed (its objects destroyed), so a
+    /// later world starts from a closed catalog and keeps what its host opens before it starts.
+    /// </summary>
+    public static void Release()
+    {
+        if (boundWorld is null)
+        {
+            return;
+        }
+        var catalog = AssetCatalog.Default;
+        catalog.CloseAll(destroyLoadedObjects: true);
+        if (sceneReferences is not null)
+        {
+            catalog.RemoveReferenceSource(sceneReferences);
+            sceneReferences = null;
+        }
+        catalog.RemoveReferenceSource(Held);
+        boundWorld = null;
+    }
+
     private static void Bind(World world)
     {
         var catalog = AssetCatalog.Default;
-        // What an earlier world opened belongs to that run. Before the first binding the catalog
-        // holds only what the host opened for this world (its first scene's assets): kept.
+        // What an earlier world opened belongs to that run (one that ended released it already).
+        // Before the first binding the catalog holds only what the host opened for this world (its
+        // first scene's assets): kept.
         if (boundWorld is not null)
         {
             catalog.CloseAll(destroyLoadedObjects: true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorva.Engine;
+using Zorva.Engine.Assets;
 using Zorva.Engine.UI;
 using Zorva.Tests.Resources;
 
@@ -21,10 +22,13 @@ internal sealed class DemoGame : IDisposable
 
     /// <param name="logIn">Log in through the login screen and wait for the lobby; otherwise stop at the login screen.</param>
     /// <param name="editContent">Changes the copy of the game's content (its folder given) before it is built.</param>
-    public DemoGame(bool logIn = true, bool markFirstLogin = false, Action<string>? editContent = null, DeviceProfile? profile = null)
+    /// <param name="options">The host's settings (an update key, say); the game server is always the test's own.</param>
+    public DemoGame(bool logIn = true, bool markFirstLogin = false, Action<string>? editContent = null, DeviceProfile? profile = null,
+        ZVHostOptions? options = null)
     {
         Server = new DemoServer(markFirstLogin);
-        Script = new ScriptWorld(useBundles: true, prepare: z => Build(z, editContent), profile: profile, options: Server.Options);
+        var hostOptions = options is null ? Server.Options : options with { GameServer = Server.Options.GameServer };
+        Script = new ScriptWorld(useBundles: true, prepare: z => Build(z, editContent), profile: profile, options: hostOptions);
         if (logIn)
         {
             DemoLogin.Through(Script);
@@ -65,8 +69,17 @@ internal sealed class DemoGame : IDisposable
             File.Copy(file, target);
         }
         editContent?.Invoke(content);
-        var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, Path.Combine(zorva.DataFolder, "StreamingAssets", "android")));
+        var bundles = Path.Combine(zorva.DataFolder, "StreamingAssets", "android");
+        var result = ContentBuilder.ContentBuilder.Build(new ContentBuilder.ContentBuildOptions(content, bundles));
         Assert.NotNull(result);
+        // As the Player does: the shaders are loaded, and the scenes come from the build, each with
+        // its bundles open, so the launch scene, loaded before the framework starts, finds its sprites.
+        var catalog = AssetCatalog.Default;
+        catalog.ComponentTypes = zorva.World.ComponentTypes;
+        catalog.Limits = zorva.World.Limits;
+        zorva.World.Assets = catalog;
+        Player.BuiltShaders.Open(bundles, catalog);
+        zorva.World.Scenes.BuiltInScenes.AddFirst(Player.BuiltSceneSource.Read(bundles, catalog, Main.LaunchSceneName));
     }
 
     public Vector2 CentreOf(SceneObject obj)

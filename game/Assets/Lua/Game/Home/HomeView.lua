@@ -7,6 +7,7 @@ local UIScreens = require("Game.UI.UIScreens")
 local Toast = require("Game.Common.Toast")
 local GuideTutorial = require("Game.Home.GuideTutorial")
 local ButtonSound = require("Game.Common.ButtonSound")
+local SafeArea = require("Game.Common.SafeArea")
 
 -- The screen each tab opens; a tab without one says so in a toast.
 local TAB_SCREENS = {
@@ -61,6 +62,7 @@ function HomeView:initUI(component)
         end
     end
     self.layer = component.SceneObject:GetComponent(Zorva.UILayer)
+    SafeArea.fit(component.SceneObject.Transform, "TopBar", "TabBar")
     note(string.format("initUI %s, %d tabs", self.__infos.__mono, labelled))
     for _, tab in ipairs(Lobby.tabs) do
         local button = self["tabButton_" .. tab.key]

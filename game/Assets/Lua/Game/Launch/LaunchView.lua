@@ -58,21 +58,36 @@ function LaunchView:showUpdate(text, fraction)
     self:refresh()
 end
 
+-- The bar's value layer runs ahead and its follow layer trails it; a new target every frame
+-- would cut the trail short each time, so the bar moves on in steps.
+LaunchView.BAR_STEP = 0.1
+
+function LaunchView:setBar(fraction)
+    local bar = self.widgets.progress
+    if bar == nil then
+        return
+    end
+    local last = self.barTarget
+    if last ~= nil and fraction < 1 and math.abs(fraction - last) < LaunchView.BAR_STEP then
+        return
+    end
+    if last ~= fraction then
+        self.barTarget = fraction
+        bar:SetProgress(fraction)
+    end
+end
+
 function LaunchView:refresh()
     local w = self.widgets
     if self.updateText and not self.loadingScene then
-        if w.progress then
-            w.progress.FillAmount = self.updateFraction or 0
-        end
+        self:setBar(self.updateFraction or 0)
         if w.status then
             w.status.Content = self.updateText
         end
         return
     end
     local fraction = 0.5 * self.shown / LaunchView.HOLD_SECONDS + 0.5 * math.min(self.loading, 1)
-    if w.progress then
-        w.progress.FillAmount = fraction
-    end
+    self:setBar(fraction)
     if w.status then
         if self.loadingScene then
             w.status.Content = string.format("Opening the lobby… %d%%", math.floor(fraction * 100))

@@ -35,6 +35,16 @@ function LobbyData.apply(lobby)
         Lobby.banner.title = lobby.banner.title or ""
         Lobby.banner.text = lobby.banner.text or ""
     end
+    -- What a content update brings comes on top of the server's lobby: its heroes after the
+    -- listed ones, its banner over the server's.
+    local update = require("Game.Data.ContentUpdate")
+    for _, hero in ipairs(update.heroes or {}) do
+        Heroes[#Heroes + 1] = { name = hero.name, color = hero.color, price = hero.price, owned = false }
+    end
+    if update.banner then
+        Lobby.banner.title = update.banner.title or Lobby.banner.title
+        Lobby.banner.text = update.banner.text or Lobby.banner.text
+    end
     Chat.load(lobby.chat)
 end
 

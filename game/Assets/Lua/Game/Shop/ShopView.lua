@@ -7,6 +7,7 @@ local ConfirmDialog = require("Game.Common.ConfirmDialog")
 local Heroes = require("Game.Data.Heroes")
 local ShopBuy = require("Game.Shop.ShopBuy")
 local Format = require("Game.Common.Format")
+local ShopSparkles = require("Game.Shop.ShopSparkles")
 
 local ShopView = ScreenView.extend("ShopView", "ShopView", Zorva.UILayer.LayerType.Normal)
 
@@ -18,6 +19,7 @@ local function color(hex)
 end
 
 function ShopView:setup()
+    ShopSparkles.light(self.layer.SceneObject.Transform)
     self.carousel:RegisterEvent(function(index, command, cell) self:heroEvent(index, command, cell) end)
     if self.buy then
         self.buy.OnClick:RemoveAllListeners()
