@@ -91,7 +91,7 @@ public sealed class DemoMediaWindowTests : IDisposable
 
         // The launch goes on underneath; the switch to the lobby takes the intro with it.
         Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
-        Assert.Empty(world.FindObjectsOfType<ZVVideoPlayer>(includeInactive: true).Where(p => !p.IsDestroyed));
+        Assert.DoesNotContain(world.FindObjectsOfType<ZVVideoPlayer>(includeInactive: true), p => !p.IsDestroyed);
     });
 
     [WindowFact]
