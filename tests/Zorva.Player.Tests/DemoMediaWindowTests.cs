@@ -31,35 +31,43 @@ public sealed class DemoMediaWindowTests : IDisposable
 
     private readonly TempFolder shots = new();
     private readonly DemoCopy demo = new();
+    private readonly WindowThread thread;
     private readonly World world;
     private readonly WindowHost window;
     private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
 
-    public DemoMediaWindowTests(DisplayServer display)
+    public DemoMediaWindowTests(DisplayServer display, WindowThread thread)
     {
         if (DisplayServer.Unavailable() is null)
         {
             _ = display.Display;
         }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
+        this.thread = thread;
+        (world, window, mouse) = thread.Run(() =>
+        {
+            var made = new World(new WorldOptions { DataFolder = demo.DataFolder });
+            var host = new WindowHost(made, new WindowOptions { Title = "Zorva", Width = made.Screen.Width, Height = made.Screen.Height, Audio = false });
+            return (made, host, new WindowPointer(host, made, display));
+        });
         Logger.Console = console;
     }
 
     public void Dispose()
     {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
+        thread.Run(() =>
+        {
+            ZVApplication.End();
+            Logger.Console = console.Next;
+            window.Dispose();
+            AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
+        });
         shots.Dispose();
         demo.Dispose();
     }
 
     [VideoWindowFact]
-    public void The_intro_plays_over_the_launch_screen_until_the_lobby_comes()
+    public void The_intro_plays_over_the_launch_screen_until_the_lobby_comes() => thread.Run(() =>
     {
         StartTheGame();
         Assert.True(mouse.RunUntil(() => world.Find("Launch/IntroVideo/Picture") is not null, WaitFrames), "no intro");
@@ -83,11 +91,11 @@ public sealed class DemoMediaWindowTests : IDisposable
 
         // The launch goes on underneath; the switch to the lobby takes the intro with it.
         Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
-        Assert.Empty(world.FindObjectsOfType<ZVVideoPlayer>(includeInactive: true).Where(p => !p.IsDestroyed));
-    }
+        Assert.DoesNotContain(world.FindObjectsOfType<ZVVideoPlayer>(includeInactive: true), p => !p.IsDestroyed);
+    });
 
     [WindowFact]
-    public void The_lobby_mascot_moves_beside_the_notice_board_button()
+    public void The_lobby_mascot_moves_beside_the_notice_board_button() => thread.Run(() =>
     {
         StartTheGame();
         Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
@@ -122,10 +130,10 @@ public sealed class DemoMediaWindowTests : IDisposable
         Assert.True(CountNear(first, Design(40, -260), Design(290, -320), TextColour, 40) > 100, "the button's label");
 
         Assert.DoesNotContain(console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
-    }
+    });
 
     [WebKitFact]
-    public void The_notice_board_shows_its_page_over_the_game_until_its_close_button_is_clicked()
+    public void The_notice_board_shows_its_page_over_the_game_until_its_close_button_is_clicked() => thread.Run(() =>
     {
         StartTheGame();
         Assert.True(mouse.RunUntil(() => world.Find("Home/LobbyMedia/NoticeButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
@@ -153,7 +161,7 @@ public sealed class DemoMediaWindowTests : IDisposable
         Assert.True(mouse.RunUntil(() => web.webView is null && view.IsDestroyed, WaitFrames), "the page view stayed");
         Assert.True(mouse.RunUntil(() => !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Media.NoticeBoard'))"), WaitFrames));
         Assert.DoesNotContain(console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
-    }
+    });
 
     private void StartTheGame()
     {

@@ -20,20 +20,25 @@ public sealed class WebViewWindowTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly TempFolder folder = new();
+    private readonly WindowThread thread;
     private readonly World world;
     private readonly WindowHost window;
     private readonly HttpListener server = new();
     private readonly List<string> events = [];
     private readonly string prefix;
 
-    public WebViewWindowTests(DisplayServer display)
+    public WebViewWindowTests(DisplayServer display, WindowThread thread)
     {
         if (DisplayServer.Unavailable() is null)
         {
             _ = display.Display;
         }
-        world = new World(new WorldOptions { DataFolder = Path.Combine(folder.Path, "Assets") });
-        window = new WindowHost(world, new WindowOptions { Audio = false });
+        this.thread = thread;
+        (world, window) = thread.Run(() =>
+        {
+            var made = new World(new WorldOptions { DataFolder = Path.Combine(folder.Path, "Assets") });
+            return (made, new WindowHost(made, new WindowOptions { Audio = false }));
+        });
         var port = FreePort();
         prefix = $"http://127.0.0.1:{port}/";
         server.Prefixes.Add(prefix);
@@ -44,12 +49,12 @@ public sealed class WebViewWindowTests : IDisposable
     public void Dispose()
     {
         server.Close();
-        window.Dispose();
+        thread.Run(window.Dispose);
         folder.Dispose();
     }
 
     [WebKitFact]
-    public void A_page_is_drawn_inside_the_screen_rectangle_of_its_layout_rectangle_once_finished()
+    public void A_page_is_drawn_inside_the_screen_rectangle_of_its_layout_rectangle_once_finished() => thread.Run(() =>
     {
         Assert.True(window.Open());
         Assert.IsType<GtkWebViewPlatform>(WebViewService.Of(world).Platform);
@@ -79,10 +84,10 @@ public sealed class WebViewWindowTests : IDisposable
 
         view.Hide();
         Assert.True(RunUntil(() => RootPixel(moved.X + (moved.Width / 2), moved.Y + (moved.Height / 2)) == (0, 0, 0)), "hidden");
-    }
+    });
 
     [WebKitFact(NeedsFakeInput = true)]
-    public void Escape_over_the_page_asks_to_close_and_an_agreed_close_takes_the_view_away()
+    public void Escape_over_the_page_asks_to_close_and_an_agreed_close_takes_the_view_away() => thread.Run(() =>
     {
         Assert.True(window.Open());
         var view = MakeView(new Vector2(200, 150), Vector2.Zero);
@@ -107,10 +112,10 @@ public sealed class WebViewWindowTests : IDisposable
         Assert.True(RunUntil(() => view.IsDestroyed), "the view closed");
         Assert.Equal(1, asked);
         Assert.True(RunUntil(() => RootPixel(middle.X, middle.Y) == (0, 0, 0)), "nothing is left over the game");
-    }
+    });
 
     [WebKitFact]
-    public void Missing_pages_finish_with_their_status_and_unreachable_ones_fail()
+    public void Missing_pages_finish_with_their_status_and_unreachable_ones_fail() => thread.Run(() =>
     {
         Assert.True(window.Open());
         var view = MakeView(new Vector2(200, 150), Vector2.Zero);
@@ -131,6 +136,55 @@ public sealed class WebViewWindowTests : IDisposable
         view.Load("javascript:alert(1)");
         Assert.True(RunUntil(() => events.Count >= 1), "refused");
         Assert.StartsWith("failed -1 address refused", events[0], StringComparison.Ordinal);
+    });
+
+    [WebKitFact]
+    public void A_page_view_asked_for_on_another_thread_than_the_one_running_them_is_the_fetching_stand_in()
+    {
+        var console = new ConsoleRecord(Logger.Console);
+        Logger.Console = console;
+        try
+        {
+            var platform = thread.Run(() =>
+            {
+                Assert.True(window.Open());
+                Assert.True(GtkWebViewPlatform.Available);
+                return Assert.IsType<GtkWebViewPlatform>(WebViewService.Of(world).Platform);
+            });
+
+            IWebViewSurface? surface = null;
+            Exception? failure = null;
+            var other = new Thread(() =>
+            {
+                try
+                {
+                    surface = platform.CreateSurface();
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            other.Start();
+            Assert.True(other.Join(Patience), "the other thread never came back");
+            Assert.Null(failure);
+            using (surface)
+            {
+                Assert.IsType<HttpWebViewSurface>(surface);
+            }
+            Assert.Single(console.Lines, l => l.Contains(GtkWebViewPlatform.OtherThreadMessage, StringComparison.Ordinal));
+
+            // On the thread that runs them, views are still native ones.
+            thread.Run(() =>
+            {
+                using var native = platform.CreateSurface();
+                Assert.IsType<GtkWebViewSurface>(native);
+            });
+        }
+        finally
+        {
+            Logger.Console = console.Next;
+        }
     }
 
     private WebViewComponent MakeView(Vector2 size, Vector2 offset)

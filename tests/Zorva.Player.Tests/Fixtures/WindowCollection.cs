@@ -1,5 +1,5 @@
 namespace Zorva.Player.Tests.Fixtures;
 
-/// <summary>Window tests share one display server.</summary>
+/// <summary>Window tests share one display server, and one thread for windows that show page views.</summary>
 [CollectionDefinition(nameof(WindowCollection))]
-public sealed class WindowCollection : ICollectionFixture<DisplayServer>;
+public sealed class WindowCollection : ICollectionFixture<DisplayServer>, ICollectionFixture<WindowThread>;
