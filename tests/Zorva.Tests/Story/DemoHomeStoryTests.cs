@@ -15,12 +15,34 @@ public sealed class DemoHomeStoryTests
 {
     private const string Shown = "require('Game.Story.HomeSceneView').shown";
 
+    /// <summary>The game's shaders in the library, as the Player has them from its shader bundles; taken out again afterwards.</summary>
+    private sealed class GameShaders : IDisposable
+    {
+        private readonly string[] added;
+
+        public GameShaders()
+        {
+            var before = Shader.Names;
+            Shader.AddFolder(Path.Combine(Zorva.Tests.Resources.DemoContent.GameAssets(), "ZVAssets", "Shaders"));
+            added = Shader.Names.Except(before).ToArray();
+        }
+
+        public void Dispose()
+        {
+            foreach (var name in added)
+            {
+                Shader.Remove(name);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1, "The house", 1006, 2.3f, 2.6f, 2f, 1f)]
     [InlineData(2, "The old tree", 1007, -1.6f, 2.4f, -2f, 1f)]
     public void The_story_on_the_home_takes_the_pressed_branch_and_returns_to_the_lobby(
         int option, string label, int closing, float heroX, float heroZ, float guideX, float guideZ)
     {
+        using var shaders = new GameShaders();
         using var game = new DemoGame();
         game.Tap(game.World.Find("Home/StoryButton")!);
         Assert.True(game.Host.RunUntil(() => SceneManager.Instance.CurScene == "HomeScene", 600), string.Join("; ", game.Script.Errors));
@@ -31,7 +53,7 @@ public sealed class DemoHomeStoryTests
         var hero = game.World.Find("Level/Hero")!;
 
         // The level placed the camera; a drag to the right turns it left, within its yaw limits.
-        Assert.Equal(new Vector3(0, 2.2f, -5), camera.Transform.Position);
+        Assert.Equal(new Vector3(0, 2.6f, -7), camera.Transform.Position);
         Assert.Equal(0f, Yaw(camera), 1);
         game.Drag(new Vector2(200, 600), new Vector2(60, 0));
         var turned = Yaw(camera);
@@ -41,6 +63,11 @@ public sealed class DemoHomeStoryTests
         Assert.True(limit >= 349.5f && limit < turned, $"yaw {limit} turned further and stays at the limit");
         game.Drag(new Vector2(480, 600), new Vector2(-420, 0), steps: 30);
         Assert.True(Yaw(camera) is > 0f and <= 10.5f, $"yaw {Yaw(camera)} turned back past 0 from {limit} ({game.World.Screen.Width} x {game.World.Screen.Height})");
+
+        // The hero stands over its planar shadow: its body drawn a second time by the shadow shader.
+        var body = hero.Transform.Find("Body")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(["Zorva/Character", "Zorva/PlanarShadow"], body.SharedMaterials.Select(m => m!.Shader?.Name));
+        Assert.Equal(new Vector4(-0.5f, 1f, 0.5f, 0f), body.SharedMaterials[1]!.GetVector("_ShadowProjDir"));
 
         // A tap on the hero's body starts its hit flash; a tap on the ground beside it does not.
         var flash = hero.GetComponent<ZVShaderController>()!;

@@ -20,6 +20,7 @@ HomeScene.CHARACTERS = {
     hero = { prefab = "Assets/ZVAssets/Models/Hero.prefab" },
     guide = { prefab = "Assets/ZVAssets/Models/Guide.prefab", tint = { 0.45, 0.75, 1.0 } },
 }
+local SHADOW_SHADER = "Zorva/PlanarShadow"
 -- The hero's height in world units, for telling whether a tap hit it.
 local HERO_HEIGHT = 1.8
 
@@ -60,8 +61,15 @@ function HomeScene.setUp(character)
         character:AddComponent(Zorva.ZVShaderController)
     end
     if character:GetComponent(Zorva.ZVShadow) == nil then
+        -- The projected shadow is the body drawn once more, flattened by the shadow shader.
+        local shader = Zorva.Engine.Render.Shader.Find(SHADOW_SHADER)
+        local node = character.Transform:Find("Body")
+        local body = node and node.SceneObject:GetComponent(Zorva.Engine.Render.SkinnedMeshRenderer)
+        if shader and body then
+            body.SharedMaterials = { body.SharedMaterial, Zorva.Engine.Render.Material(shader) }
+        end
         local shadow = character:AddComponent(Zorva.ZVShadow)
-        shadow.lightForward = Vector3(-0.25, 1, 0.35)
+        shadow.lightForward = Vector3(-0.5, 1, 0.5)
     end
 end
 
