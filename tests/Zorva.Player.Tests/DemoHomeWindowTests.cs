@@ -94,6 +94,25 @@ public sealed class DemoHomeWindowTests : IDisposable
         Assert.True(after.R > 220 && after.G > 170 && after.R >= after.G && after.G >= after.B, $"edge {before} -> {after}");
         Assert.True(after.R + after.G + after.B > before.R + before.G + before.B + 120, $"edge {before} -> {after}");
         Assert.Equal(grass, Patch(hit, camera.WorldToScreenPoint(new Vector3(-0.7f, 0f, -0.2f))));
+
+        // The story's own choice over the home, its options in the game's colours; a click on the
+        // first sends the hero to the house.
+        var view = world.Find("UIRoot")!.GetComponentsInChildren<UILayer>().First(l => l.SceneObject.Name == "HomeSceneView").Transform;
+        mouse.Click(CentreOf(view.Find("TopBar/Play")!.SceneObject));
+        var choice = view.Find("Choice")!.SceneObject;
+        Assert.True(mouse.RunUntil(() => choice.ActiveInHierarchy, 1200), "the choice never came up");
+        window.RunFrame();
+        var asked = Keep(Shoot(window, shots.Path, "home-choice.png"), "home-choice.png");
+        var first = CentreOf(view.Find("Choice/Option1")!.SceneObject);
+        var second = CentreOf(view.Find("Choice/Option2")!.SceneObject);
+        Assert.True(Near(PixelOf(asked, new Vector3(first.X, first.Y - 30, 0)), (245, 165, 36), 12), "first option");
+        Assert.True(Near(PixelOf(asked, new Vector3(second.X, second.Y - 30, 0)), (94, 214, 240), 12), "second option");
+        mouse.Click(first);
+        Assert.True(mouse.RunUntil(() => Lua<string>("local s = require('Game.Story.HomeSceneView').shown return s[#s]").StartsWith("show Hero: The door", StringComparison.Ordinal), 1200),
+            "the house branch never spoke");
+        window.RunFrame();
+        Keep(Shoot(window, shots.Path, "home-subtitle.png"), "home-subtitle.png");
+        Assert.True(Vector3.Distance(hero.Transform.Position, new Vector3(2.3f, 0f, 2.6f)) <= 0.1f, "hero at " + hero.Transform.Position);
     }
 
     private void StartTheGame()

@@ -37,8 +37,8 @@ public sealed class DemoHomeStoryTests
     }
 
     [Theory]
-    [InlineData(1, "The house", 1006, 2.3f, 2.6f, 2f, 1f)]
-    [InlineData(2, "The old tree", 1007, -1.6f, 2.4f, -2f, 1f)]
+    [InlineData(1, "The house", 1006, 2.3f, 2.6f, -1.4f, 0.8f)]
+    [InlineData(2, "The old tree", 1007, -1.5f, 2.6f, -2.2f, 2.2f)]
     public void The_story_on_the_home_takes_the_pressed_branch_and_returns_to_the_lobby(
         int option, string label, int closing, float heroX, float heroZ, float guideX, float guideZ)
     {
@@ -47,7 +47,7 @@ public sealed class DemoHomeStoryTests
         game.Tap(game.World.Find("Home/StoryButton")!);
         Assert.True(game.Host.RunUntil(() => SceneManager.Instance.CurScene == "HomeScene", 600), string.Join("; ", game.Script.Errors));
         Assert.True(game.Host.RunUntil(() => game.Script.Eval<bool>("require('Game.Story.HomeScene').current ~= nil"), 60));
-        Assert.True(game.Logged("HomeScene ready: hero at (0.00, 0.00, 0.00), guide from (2.00, 0.00, 1.00) to (-2.00, 0.00, 1.00), effects DoorLight, TreeLight"), Recent(game));
+        Assert.True(game.Logged("HomeScene ready: hero at (0.00, 0.00, 0.00), guide from (-1.40, 0.00, 0.80) to (-2.20, 0.00, 2.20), effects DoorLight, TreeLight"), Recent(game));
         var view = game.Screen("HomeSceneView")!.Transform;
         var camera = game.World.Find("Main Camera")!.GetComponent<Camera>()!;
         var hero = game.World.Find("Level/Hero")!;

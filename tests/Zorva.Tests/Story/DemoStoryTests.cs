@@ -12,8 +12,8 @@ public sealed class DemoStoryTests
     private const string TreePath = "Assets/ZVAssets/Story/Intro.tree";
 
     [Theory]
-    [InlineData(1, 2.3f, 2.6f, 2f, 1f)]
-    [InlineData(2, -1.6f, 2.4f, -2f, 1f)]
+    [InlineData(1, 2.3f, 2.6f, -1.4f, 0.8f)]
+    [InlineData(2, -1.5f, 2.6f, -2.2f, 2.2f)]
     public void The_intro_takes_the_pressed_branch_moves_its_characters_follows_and_fades(int option, float heroX, float heroZ, float guideX, float guideZ)
     {
         var json = File.ReadAllText(Path.Combine(RepoRoot(), "game", TreePath));
@@ -21,7 +21,7 @@ public sealed class DemoStoryTests
         w.Manager.curMode = ZVBehaviorMode.EditorMode;
         var hero = w.World.CreateObject("Hero");
         var guide = w.World.CreateObject("Guide");
-        guide.Transform.Position = new Vector3(2, 0, 1);
+        guide.Transform.Position = new Vector3(-1.4f, 0, 0.8f);
         var camera = w.World.CreateObject("Main Camera");
         camera.AddComponent<Engine.Render.Camera>();
         var tree = w.Manager.LoadBehavior(TreePath, null, null, autoStart: true)!;

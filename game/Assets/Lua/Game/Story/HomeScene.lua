@@ -18,7 +18,7 @@ HomeScene.MODEL = "Assets/ZVAssets/Models/Hero.glb"
 -- The characters the story may ask for: the guide is the hero's model in its own colours.
 HomeScene.CHARACTERS = {
     hero = { prefab = "Assets/ZVAssets/Models/Hero.prefab" },
-    guide = { prefab = "Assets/ZVAssets/Models/Guide.prefab", tint = { 0.45, 0.75, 1.0 } },
+    guide = { prefab = "Assets/ZVAssets/Models/Guide.prefab", tint = { 1.0, 0.85, 0.7 } },
 }
 local SHADOW_SHADER = "Zorva/PlanarShadow"
 -- The hero's height in world units, for telling whether a tap hit it.
