@@ -113,6 +113,32 @@ public sealed class DemoHomeStoryTests
         Assert.Empty(game.Script.Errors);
     }
 
+    [Fact]
+    public void A_second_play_through_ends_once_and_leaves_for_the_lobby_once()
+    {
+        using var shaders = new GameShaders();
+        using var game = new DemoGame();
+        foreach (var option in new[] { 2, 1 })
+        {
+            game.Tap(game.World.Find("Home/StoryButton")!);
+            Assert.True(game.Host.RunUntil(() => SceneManager.Instance.CurScene == "HomeScene" && game.Script.Eval<bool>("require('Game.Story.HomeScene').current ~= nil"), 600), Recent(game));
+            var view = game.Screen("HomeSceneView")!.Transform;
+            game.Tap(view.Find("TopBar/Play")!.SceneObject);
+            var choice = view.Find("Choice")!.SceneObject;
+            Assert.True(game.Host.RunUntil(() => choice.ActiveInHierarchy, 600), Recent(game));
+            game.Tap(view.Find($"Choice/Option{option}")!.SceneObject);
+            Assert.True(game.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 2400), Recent(game));
+            game.Host.RunFrames(60);
+        }
+
+        Assert.Equal(2, game.Script.Eval<long>("require('Game.Story.HomeScene').record.stories"));
+        Assert.Equal(2, game.Script.Eval<long>("require('Game.Story.HomeScene').record.ended"));
+        Assert.Equal(2, game.Script.Log.Console.Count(c => c.Line.EndsWith("scene HomeScene startload 0", StringComparison.Ordinal)));
+        // The lobby at start and once after each play-through.
+        Assert.Equal(3, game.Script.Log.Console.Count(c => c.Line.EndsWith("scene MainScene startload 0", StringComparison.Ordinal)));
+        Assert.Empty(game.Script.Errors);
+    }
+
     /// <summary>The last console lines and the script errors, for a failure's message.</summary>
     private static string Recent(DemoGame game) =>
         string.Join("\n", game.Script.Log.Console.Select(c => c.Line).TakeLast(30).Concat(game.Script.Errors));

@@ -14,7 +14,6 @@ HomeScene.SCENE_FILE = "Assets/ZVAssets/Scenes/HomeScene.scene"
 HomeScene.LOBBY = "MainScene"
 HomeScene.LOBBY_FILE = "Assets/ZVAssets/Scenes/MainScene.scene"
 HomeScene.TREE = "Assets/ZVAssets/Story/Intro.tree"
-HomeScene.MODEL = "Assets/ZVAssets/Models/Hero.glb"
 -- The characters the story may ask for: the guide is the hero's model in its own colours.
 HomeScene.CHARACTERS = {
     hero = { prefab = "Assets/ZVAssets/Models/Hero.prefab" },
@@ -27,6 +26,9 @@ local HERO_HEIGHT = 1.8
 -- What happened, for the demo's checks: footsteps by character, hits, story start and end.
 HomeScene.record = { footsteps = {}, hits = 0, stories = 0, ended = 0 }
 HomeScene.current = nil
+-- The play-through whose end is awaited: the manager keeps every earlier play's callbacks on its
+-- tree, so each one answers only for its own play.
+HomeScene.playing = nil
 
 local function note(what)
     Zorva.ForLua.ConsolePrint("HomeScene " .. what)
@@ -44,6 +46,9 @@ end
 
 function HomeScene.leave()
     HomeScene.current = nil
+-- The play-through whose end is awaited: the manager keeps every earlier play's callbacks on its
+-- tree, so each one answers only for its own play.
+HomeScene.playing = nil
     UIScreens.close(HomeSceneView)
     SceneManager.Instance:ChangeScene(HomeScene.LOBBY, HomeScene.LOBBY_FILE, 0)
 end
@@ -125,6 +130,9 @@ end
 function HomeScene:ondestroy()
     if HomeScene.current == self then
         HomeScene.current = nil
+-- The play-through whose end is awaited: the manager keeps every earlier play's callbacks on its
+-- tree, so each one answers only for its own play.
+HomeScene.playing = nil
     end
 end
 
@@ -159,15 +167,23 @@ function HomeScene.playStory()
         Zorva.ForLua.ConsoleError("HomeScene: the story presenter " .. manager.luaPath .. " was not made")
         return
     end
+    local play = {}
+    HomeScene.playing = play
     local tree = manager:LoadBehavior(HomeScene.TREE, function()
-        record.stories = record.stories + 1
-        note("story started")
-    end, function(behaviour)
-        record.ended = record.ended + 1
-        note("story ended")
-        HomeScene.leave()
+        if HomeScene.playing == play then
+            record.stories = record.stories + 1
+            note("story started")
+        end
+    end, function()
+        if HomeScene.playing == play then
+            HomeScene.playing = nil
+            record.ended = record.ended + 1
+            note("story ended")
+            HomeScene.leave()
+        end
     end, true)
     if tree == nil then
+        HomeScene.playing = nil
         view:setStoryRunning(false)
         Zorva.ForLua.ConsoleError("HomeScene: the story tree did not load")
     end
