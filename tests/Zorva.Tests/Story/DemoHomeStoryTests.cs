@@ -114,7 +114,7 @@ public sealed class DemoHomeStoryTests
     }
 
     [Fact]
-    public void A_second_play_through_ends_once_and_leaves_for_the_lobby_once()
+    public void A_second_play_through_ends_once_and_leaves_for_the_lobby_once_and_the_back_button_leaves_too()
     {
         using var shaders = new GameShaders();
         using var game = new DemoGame();
@@ -136,6 +136,12 @@ public sealed class DemoHomeStoryTests
         Assert.Equal(2, game.Script.Log.Console.Count(c => c.Line.EndsWith("scene HomeScene startload 0", StringComparison.Ordinal)));
         // The lobby at start and once after each play-through.
         Assert.Equal(3, game.Script.Log.Console.Count(c => c.Line.EndsWith("scene MainScene startload 0", StringComparison.Ordinal)));
+
+        game.Tap(game.World.Find("Home/StoryButton")!);
+        Assert.True(game.Host.RunUntil(() => SceneManager.Instance.CurScene == "HomeScene" && game.Script.Eval<bool>("require('Game.Story.HomeScene').current ~= nil"), 600), Recent(game));
+        game.Tap(game.Screen("HomeSceneView")!.Transform.Find("TopBar/Back")!.SceneObject);
+        Assert.True(game.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && game.Screen("HomeSceneView") is null, 600), Recent(game));
+        Assert.Equal(2, game.Script.Eval<long>("require('Game.Story.HomeScene').record.stories"));
         Assert.Empty(game.Script.Errors);
     }
 
