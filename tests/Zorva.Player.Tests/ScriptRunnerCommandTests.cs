@@ -18,9 +18,10 @@ public sealed class ScriptRunnerCommandTests : IDisposable
         var repo = RepoAssets();
         Copy(Path.Combine(repo, "Lua"), Path.Combine(DataFolder, "Lua"));
         Copy(Path.Combine(repo, "ZVAssets", "Scenes"), Path.Combine(DataFolder, "ZVAssets", "Scenes"));
-        // The scenes' sprites and font: a build refuses scenes whose assets are missing.
+        // The scenes' sprites, font and models: a build refuses scenes whose assets are missing.
         Copy(Path.Combine(repo, "ZVAssets", "UI"), Path.Combine(DataFolder, "ZVAssets", "UI"));
         Copy(Path.Combine(repo, "ZVAssets", "Fonts"), Path.Combine(DataFolder, "ZVAssets", "Fonts"));
+        Copy(Path.Combine(repo, "ZVAssets", "Models"), Path.Combine(DataFolder, "ZVAssets", "Models"));
         ContentBuilder.ContentBuilder.Build(new ContentBuildOptions(DataFolder, Path.Combine(DataFolder, "StreamingAssets", "android")));
         // Only the bundles may serve the scripts the test file requires.
         foreach (var file in Directory.GetFiles(Path.Combine(DataFolder, "Lua"), "*.lua", SearchOption.AllDirectories)

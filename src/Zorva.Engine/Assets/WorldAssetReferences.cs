@@ -1,10 +1,12 @@
 using System.Collections;
+using Zorva.Engine.Render;
 
 namespace Zorva.Engine.Assets;
 
 /// <summary>
 /// Reports the assets that the components of a world's loaded scenes hold in their authored
-/// fields (single values, arrays and lists), so unloading unreferenced assets spares them.
+/// fields (single values, arrays and lists) and the materials of their renderers (which stand
+/// for the material assets they were read from), so unloading unreferenced assets spares them.
 /// </summary>
 public sealed class WorldAssetReferences(World world) : IAssetReferenceSource
 {
@@ -34,6 +36,17 @@ public sealed class WorldAssetReferences(World world) : IAssetReferenceSource
 
     private static void Collect(Component component, ICollection<EngineObject> into)
     {
+        if (component is Renderer renderer)
+        {
+            // Every sub-mesh's material, whichever authored member set them.
+            foreach (var material in renderer.SharedMaterials)
+            {
+                if (material is not null)
+                {
+                    into.Add(material);
+                }
+            }
+        }
         foreach (var member in AuthoredMembers.Of(component.GetType()).All)
         {
             switch (member.Get(component))
@@ -44,13 +57,13 @@ public sealed class WorldAssetReferences(World world) : IAssetReferenceSource
                 case Template template:
                     into.Add(template);
                     break;
-                case Render.Material material:
+                case Material material:
                     into.Add(material);
                     break;
                 case IEnumerable items and not string:
                     foreach (var item in items)
                     {
-                        if (item is Asset or Template or Render.Material)
+                        if (item is Asset or Template or Material)
                         {
                             into.Add((EngineObject)item);
                         }

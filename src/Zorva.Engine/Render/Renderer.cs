@@ -31,6 +31,8 @@ public abstract class Renderer : Behaviour, IRenderer
         }
     }
 
+    /// <summary>The first shared material; a view of <see cref="SharedMaterials"/>, so copies and templates carry only the array.</summary>
+    [NotAuthored]
     public Material? SharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;

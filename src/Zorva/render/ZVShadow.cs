@@ -24,7 +24,7 @@ public sealed class ZVShadow : Behaviour
     /// <summary>The projection direction.</summary>
     public Vector3 lightForward = Vector3.UnitY;
 
-    /// <summary>The material copies of the mesh and skinned mesh renderers below the object, collected on creation.</summary>
+    /// <summary>The material copies (all of each renderer's) of the mesh and skinned mesh renderers below the object, collected on creation.</summary>
     [NotAuthored]
     public List<Material> mMatList = [];
 
@@ -86,9 +86,10 @@ public sealed class ZVShadow : Behaviour
     {
         foreach (var renderer in SceneObject.GetComponentsInChildren<T>(includeInactive: true))
         {
-            if (renderer.Material is { } material)
+            // Every sub-mesh's copy: a shadow drawn by its own material on the renderer needs the values too.
+            if (renderer.SharedMaterials.Length > 0)
             {
-                mMatList.Add(material);
+                mMatList.AddRange(renderer.Materials);
             }
         }
     }

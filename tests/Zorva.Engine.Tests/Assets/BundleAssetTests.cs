@@ -229,6 +229,30 @@ public sealed class BundleAssetTests : IDisposable
         Assert.True(EngineObject.IsAlive(template.References[0]));
     }
 
+    [Fact]
+    public void Unloading_spares_the_material_assets_of_every_material_a_live_renderer_holds()
+    {
+        const string name = "zvassets_models_home.glb.zv";
+        var bundle = catalog.OpenFile(folder.Write(name, new BundleWriter(name) { Source = "Assets/ZVAssets/Models/Home.glb" }
+            .Add("Wall.mat", AssetKind.Material, Encoding.UTF8.GetBytes("""{ "shader": "Zorva/Scene", "colors": { "_Color": [0.9, 0.8, 0.7, 1] } }"""))
+            .Add("Roof.mat", AssetKind.Material, Encoding.UTF8.GetBytes("""{ "shader": "Zorva/Scene" }"""))
+            .Add("Door.mat", AssetKind.Material, Encoding.UTF8.GetBytes("""{ "shader": "Zorva/Scene" }"""))
+            .ToArray()))!;
+        var wall = bundle.LoadAsset<MaterialAsset>("Wall.mat")!;
+        var roof = bundle.LoadAsset<MaterialAsset>("Roof.mat")!;
+        var door = bundle.LoadAsset<MaterialAsset>("Door.mat")!;
+        var host = new HeadlessHost();
+        var house = host.World.CreateObject("House").AddComponent<Zorva.Engine.Render.MeshRenderer>();
+        house.SharedMaterials = [wall.Material, door.Material];
+        catalog.AddReferenceSource(new WorldAssetReferences(host.World));
+
+        catalog.UnloadUnusedAssets();
+
+        Assert.True(roof.IsDestroyed);
+        Assert.False(wall.IsDestroyed || door.IsDestroyed);
+        Assert.All(house.SharedMaterials, m => Assert.True(EngineObject.IsAlive(m)));
+    }
+
     private Bundle OpenTemplate(string bundleName, string entry, string json) =>
         catalog.OpenFile(folder.Write(bundleName, new BundleWriter(bundleName) { Source = "Assets/ZVAssets/UI/" + entry }.Add(entry, AssetKind.Template, Encoding.UTF8.GetBytes(json)).ToArray()))!;
 

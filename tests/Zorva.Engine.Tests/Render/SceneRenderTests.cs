@@ -40,6 +40,18 @@ public sealed class SceneRenderTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_renderer_keeps_every_sub_mesh_material()
+    {
+        var renderer = AddBox("house", Vector3.Zero);
+        Material[] three = [new Material(Opaque) { Name = "wall" }, new Material(Opaque) { Name = "roof" }, new Material(Opaque) { Name = "door" }];
+        renderer.SharedMaterials = three;
+
+        var copy = World.Instantiate(renderer.SceneObject)!.GetComponent<MeshRenderer>()!;
+
+        Assert.Equal(three, copy.SharedMaterials);
+    }
+
+    [Fact]
     public void Boxes_in_view_become_3D_items_and_leave_the_flat_list_alone()
     {
         AddCamera();

@@ -238,10 +238,12 @@ public sealed class SceneShaderTests : IDisposable
         var skinned = hidden.AddComponent<SkinnedMeshRenderer>();
         skinned.SharedMaterial = shared;
         obj.CreateChild("Bare").AddComponent<MeshRenderer>(); // no material
+        var body = obj.CreateChild("Body").AddComponent<SkinnedMeshRenderer>();
+        body.SharedMaterials = [shared, new Material((Shader?)null) { Name = "flat shadow" }];
         var shadow = obj.AddComponent<ZVShadow>();
         obj.SetActive(true);
 
-        Assert.Equal([mesh.Material!, skinned.Material!], shadow.mMatList);
+        Assert.Equal([mesh.Material!, skinned.Material!, body.Materials[0], body.Materials[1]], shadow.mMatList);
         Assert.DoesNotContain(shared, shadow.mMatList);
 
         obj.Transform.Position = new Vector3(3f, 0f, -2f);

@@ -12,16 +12,16 @@ public sealed class DemoStoryTests
     private const string TreePath = "Assets/ZVAssets/Story/Intro.tree";
 
     [Theory]
-    [InlineData(1, "Hero", 2f, 3f)]
-    [InlineData(2, "Guide", -2f, 1f)]
-    public void The_intro_takes_the_pressed_branch_moves_that_character_follows_and_fades(int option, string mover, float x, float z)
+    [InlineData(1, 2.3f, 2.6f, -1.4f, 0.8f)]
+    [InlineData(2, -1.5f, 2.6f, -2.2f, 2.2f)]
+    public void The_intro_takes_the_pressed_branch_moves_its_characters_follows_and_fades(int option, float heroX, float heroZ, float guideX, float guideZ)
     {
         var json = File.ReadAllText(Path.Combine(RepoRoot(), "game", TreePath));
         using var w = new StoryWorld((TreePath, json));
         w.Manager.curMode = ZVBehaviorMode.EditorMode;
         var hero = w.World.CreateObject("Hero");
         var guide = w.World.CreateObject("Guide");
-        guide.Transform.Position = new Vector3(2, 0, 1);
+        guide.Transform.Position = new Vector3(-1.4f, 0, 0.8f);
         var camera = w.World.CreateObject("Main Camera");
         camera.AddComponent<Engine.Render.Camera>();
         var tree = w.Manager.LoadBehavior(TreePath, null, null, autoStart: true)!;
@@ -36,10 +36,8 @@ public sealed class DemoStoryTests
 
         Assert.Equal(TaskResult.Success, tree.ExecutionStatus);
         Assert.Equal(option, tree.GetVariableValue("Choice"));
-        var moved = mover == "Hero" ? hero : guide;
-        Assert.True(Vector3.Distance(moved.Transform.Position, new Vector3(x, 0, z)) <= 0.1f, moved.Transform.Position.ToString());
-        var still = mover == "Hero" ? guide : hero;
-        Assert.Equal(mover == "Hero" ? new Vector3(2, 0, 1) : Vector3.Zero, still.Transform.Position);
+        Assert.True(Vector3.Distance(hero.Transform.Position, new Vector3(heroX, 0, heroZ)) <= 0.1f, "hero " + hero.Transform.Position);
+        Assert.True(Vector3.Distance(guide.Transform.Position, new Vector3(guideX, 0, guideZ)) <= 0.1f, "guide " + guide.Transform.Position);
         // The follow shot left the camera 5 units from the hero across the ground, and above it.
         var across = camera.Transform.Position - hero.Transform.Position;
         Assert.Equal(5f, new Vector2(across.X, across.Z).Length(), 3);

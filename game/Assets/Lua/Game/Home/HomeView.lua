@@ -64,6 +64,12 @@ function HomeView:initUI(component)
     self.layer = component.SceneObject:GetComponent(Zorva.UILayer)
     SafeArea.fit(component.SceneObject.Transform, "TopBar", "TabBar")
     note(string.format("initUI %s, %d tabs", self.__infos.__mono, labelled))
+    local story = component.SceneObject.Transform:Find("StoryButton")
+    if story then
+        local button = story.SceneObject:GetComponent(Zorva.Engine.UI.Button)
+        button.OnClick:RemoveAllListeners()
+        button.OnClick:AddListener(function() require("Game.Story.HomeScene").enter() end)
+    end
     for _, tab in ipairs(Lobby.tabs) do
         local button = self["tabButton_" .. tab.key]
         if button then
