@@ -3,7 +3,7 @@
 -- waits until `ready` holds (at most `frames` frames, else the tour fails naming the step); then
 -- saves a screenshot named after it (NN-name.png) unless `shot = false`. `screen` names the
 -- root of what the step shows, which the checks of the screenshots look at; `mayOverlap` lists
--- the parents whose children overlap on purpose.
+-- the parents whose children overlap on purpose (a carousel's cells, a slider's fill and handle).
 local Wait = require("Tour.TourWaits")
 
 return require("Tour.TourSteps").new({
@@ -23,7 +23,8 @@ return require("Tour.TourSteps").new({
     { "left-shop", tap = "ConfirmDialog/Panel/Yes", ready = Wait.closed("Game.Shop.ShopView"), shot = false },
     { "mail", tap = "Home/TabBar/MailTab", screen = "MailView", ready = Wait.shown("Game.Mail.MailView") },
     { "close-mail", tap = "MailView/Panel/Close", ready = Wait.closed("Game.Mail.MailView"), shot = false },
-    { "settings", tap = "Home/TabBar/SettingsTab", screen = "SettingsView", ready = Wait.shown("Game.Settings.SettingsView") },
+    { "settings", tap = "Home/TabBar/SettingsTab", screen = "SettingsView", ready = Wait.shown("Game.Settings.SettingsView"),
+        mayOverlap = { "SettingsView/Panel/MusicVolume", "SettingsView/Panel/EffectVolume" } },
     { "close-settings", tap = "SettingsView/Panel/Close", ready = Wait.closed("Game.Settings.SettingsView"), shot = false },
     { "map", tap = "Home/MapEntry", screen = "MapView", ready = Wait.map },
     { "close-map", tap = "MapView/TopBar/Back", ready = Wait.closed("Game.Map.MapView"), shot = false },
