@@ -65,7 +65,7 @@ public sealed class TourRun
         {
             return;
         }
-        // Steps that need no frame of their own (a condition already true) follow in the same frame.
+        // A step reached hands on at once: the next one's input goes out with the very next frame.
         while (!Finished)
         {
             if (step is null && !TryBegin())
