@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zorva.Engine.Input;
 using Zorva.Engine.UI;
 using Zorva.Engine.WebView;
 using RL = Raylib_cs.Raylib;
@@ -21,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly RaylibInput input = new();
+    private readonly MergedInput frameInput;
     private readonly TextureUploads textures = new();
     private readonly RenderListDrawer drawer;
     private readonly DesktopClipboard clipboard = new();
@@ -43,11 +45,15 @@ public sealed class WindowHost : IDisposable
         World = world;
         this.options = options ?? new WindowOptions();
         drawer = new RenderListDrawer(textures);
+        frameInput = new MergedInput(input, Injected);
     }
 
     public World World { get; }
 
     public AudioDevice Audio { get; } = new();
+
+    /// <summary>Events queued here reach the world at the start of the next frame, after the devices' own.</summary>
+    public InjectedInput Injected { get; } = new();
 
     public bool IsOpen { get; private set; }
 
@@ -157,7 +163,7 @@ public sealed class WindowHost : IDisposable
         TellFocusAndPause();
         var screen = World.Screen;
         input.Letterbox = new Letterbox(screen.Width, screen.Height, RL.GetScreenWidth(), RL.GetScreenHeight());
-        World.Step(deltaTime, input);
+        World.Step(deltaTime, frameInput);
 
         // A still screen keeps the picture already in the target, and the window keeps showing it:
         // only input is read, and the window is drawn again now and then in case it was covered.

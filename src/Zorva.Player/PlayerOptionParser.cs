@@ -12,7 +12,7 @@ public static class PlayerOptionParser
     public const string Usage =
         "usage: Zorva.Player [--scene NAME] [--profile desktop|android|android-tall|tablet] [--data FOLDER] " +
         "[--plugin desktop|absent] [--crash-server URL] [--server URL] [--checksum-start N] [--checksum-mask N] [--limit NAME=VALUE]... [--fail-on-error] " +
-        "[--headless --frames N | [--frames N] [--screenshot PATH.png] | --headless --lua FILE [--frames N]] [--help]";
+        "[--headless --frames N | [--frames N] [--screenshot PATH.png] | --headless --lua FILE [--frames N] | [--headless] --tour FOLDER] [--help]";
 
     /// <summary>What --help prints: the usage line, then every option.</summary>
     public static string Help => string.Join(Environment.NewLine,
@@ -39,6 +39,9 @@ public static class PlayerOptionParser
         "  --screenshot PATH.png   save the last frame as a PNG (needs a window and --frames N)",
         "  --lua FILE              with --headless: run FILE in the framework's Lua environment after start-up;",
         "                          it ends when the script calls quit(code) or the frames are done",
+        "  --tour FOLDER           play through the game with the scripted input of its tour (Lua/Tour/tour.lua) and",
+        "                          save each screen as FOLDER/NN-name.png (with --headless: the render list as NN-name.txt);",
+        "                          fails naming the first step that did not reach its screen",
         "  -h, --help              print this help and exit",
         string.Empty,
         "Quit by closing the window, by the game's own exit, at the end of --frames, or with Ctrl+C / SIGTERM.",
@@ -67,7 +70,7 @@ public static class PlayerOptionParser
                 case "--fail-on-error":
                     options = options with { FailOnError = true };
                     continue;
-                case "--scene" or "--profile" or "--frames" or "--screenshot" or "--data" or "--lua"
+                case "--scene" or "--profile" or "--frames" or "--screenshot" or "--data" or "--lua" or "--tour"
                     or "--plugin" or "--crash-server" or "--server" or "--checksum-start" or "--checksum-mask" or "--limit":
                     break;
                 default:
@@ -110,6 +113,9 @@ public static class PlayerOptionParser
                     break;
                 case "--lua":
                     options = options with { LuaFile = value };
+                    break;
+                case "--tour":
+                    options = options with { TourFolder = value };
                     break;
                 case "--plugin":
                     if (value is not ("desktop" or "absent"))
@@ -177,6 +183,14 @@ public static class PlayerOptionParser
                 return $"--frames needs a whole number of at least {leastFrames}, not {framesText}";
             }
             frames = count;
+        }
+        if (options.TourFolder is not null)
+        {
+            return options.LuaFile is not null ? "--tour cannot be combined with --lua"
+                : options.Scene is not null ? "--scene cannot be combined with --tour (the tour starts from LaunchScene)"
+                : frames is not null ? "--frames cannot be combined with --tour (each step has its own bound)"
+                : options.ScreenshotPath is not null ? "--screenshot cannot be combined with --tour (the tour saves its own)"
+                : null;
         }
         if (options.LuaFile is not null)
         {

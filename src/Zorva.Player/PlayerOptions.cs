@@ -26,6 +26,9 @@ public sealed record PlayerOptions
     /// <summary>Frames to run before exiting; null runs until the window is closed (the script runner: its default).</summary>
     public int? Frames { get; init; }
 
+    /// <summary>The folder the scripted tour of the game saves its screens to; null runs the game as usual.</summary>
+    public string? TourFolder { get; init; }
+
     /// <summary>A PNG to save of the last frame before exiting.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -135,6 +135,10 @@ public sealed class PlayerSession
         {
             Logger.Log("The build has no {0}; scene {1} runs without the framework.", Main.LaunchSceneName, first);
         }
+        if (options.TourFolder is { } tour)
+        {
+            return headless is not null ? RunTourHeadless(headless, tour) : RunTourWindow(window!, tour);
+        }
         return headless is not null ? RunHeadless(headless) : RunWindow(window!);
     }
 
@@ -203,6 +207,93 @@ public sealed class PlayerSession
         host.RunUntil(() => StopCode() is not null, frames);
         Logger.Log("Ran {0} frames without a window.", host.FramesRun.ToString(CultureInfo.InvariantCulture));
         return StopCode() ?? ExitOk;
+    }
+
+    /// <summary>Plays the tour headless, keeping each screen's render list as text.</summary>
+    private int RunTourHeadless(HeadlessHost host, string folder)
+    {
+        var shots = new TourFolder(folder, pictures: false);
+        if (!shots.Prepare())
+        {
+            return ExitFailed;
+        }
+        var tour = new TourRun(host.World, host.Input);
+        tour.Reached += step =>
+        {
+            if (!shots.Save(step, file => WriteRecord(file, host.World)))
+            {
+                tour.Abandon("its render list could not be saved");
+            }
+        };
+        while (!tour.Finished)
+        {
+            if (StopCode() is not null)
+            {
+                tour.Abandon("the game stopped");
+                break;
+            }
+            host.RunFrame();
+            tour.AfterFrame();
+        }
+        return TourEnd(tour, shots, host.FramesRun);
+    }
+
+    /// <summary>Plays the tour in the window, saving a screenshot of each screen.</summary>
+    private int RunTourWindow(WindowHost window, string folder)
+    {
+        var shots = new TourFolder(folder, pictures: true);
+        if (!shots.Prepare())
+        {
+            return ExitFailed;
+        }
+        var tour = new TourRun(window.World, window.Injected);
+        tour.Reached += step =>
+        {
+            if (!shots.Save(step, window.SaveScreenshot))
+            {
+                tour.Abandon("its screenshot could not be saved");
+            }
+        };
+        window.FrameDrawn += host =>
+        {
+            tour.AfterFrame();
+            if (StopCode() is not null)
+            {
+                tour.Abandon("the game stopped");
+            }
+            if (tour.Finished)
+            {
+                host.Quit();
+            }
+        };
+        window.Run();
+        tour.Abandon("the window was closed");
+        return TourEnd(tour, shots, window.FramesDrawn);
+    }
+
+    private static bool WriteRecord(string file, World world)
+    {
+        try
+        {
+            File.WriteAllText(file, RenderListRecord.Describe(world.RenderList));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("The render list could not be written to {0}: {1}", file, e.Message);
+            return false;
+        }
+    }
+
+    private int TourEnd(TourRun tour, TourFolder shots, int frames)
+    {
+        if (!tour.Succeeded)
+        {
+            return StopCode() is { } code and not ExitOk ? code : ExitFailed;
+        }
+        Logger.Log("Tour done in {0} frames: {1} steps, {2} screens saved to {3}.", frames.ToString(CultureInfo.InvariantCulture),
+            tour.StepsReached.Count.ToString(CultureInfo.InvariantCulture), shots.Saved.ToString(CultureInfo.InvariantCulture), shots.Path);
+        return ExitOk;
     }
 
     private int RunWindow(WindowHost window)

@@ -89,10 +89,26 @@ public class CommandLineTests
     [InlineData("--limit needs NAME=VALUE, not MaxNothing", "--limit", "MaxNothing")]
     [InlineData("--server needs an http or https address, not localhost:5000", "--server", "localhost:5000")]
     [InlineData("--server needs a value", "--server")]
+    [InlineData("--tour needs a value", "--tour")]
+    [InlineData("--tour cannot be combined with --lua", "--headless", "--lua", "x.lua", "--tour", "shots")]
+    [InlineData("--scene cannot be combined with --tour (the tour starts from LaunchScene)", "--tour", "shots", "--scene", "Director")]
+    [InlineData("--frames cannot be combined with --tour (each step has its own bound)", "--headless", "--tour", "shots", "--frames", "9")]
+    [InlineData("--screenshot cannot be combined with --tour (the tour saves its own)", "--tour", "shots", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.False(PlayerOptionParser.TryParse(args, out _, out var problem));
         Assert.Equal(reason, problem);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--tour", "docs/shots" }, false)]
+    [InlineData(new[] { "--headless", "--tour", "shots" }, true)]
+    public void The_tour_runs_in_a_window_or_headless_without_a_frame_count(string[] args, bool headless)
+    {
+        Assert.True(PlayerOptionParser.TryParse(args, out var options, out var problem), problem);
+        Assert.Equal(args[^1], options.TourFolder);
+        Assert.Equal(headless, options.Headless);
+        Assert.Null(options.Frames);
     }
 
     [Theory]

@@ -212,13 +212,6 @@ public sealed class AssetCatalog : IAssetResolver
             roots.AddRange(candidates.OfType<MaterialAsset>().Where(m => materials.Contains(m.Material)));
         }
 
-        // A material a renderer holds is used through the material asset it was read from.
-        var materials = new HashSet<EngineObject>(used.Where(u => u is Material), ReferenceEqualityComparer.Instance);
-        if (materials.Count > 0)
-        {
-            roots.AddRange(candidates.OfType<MaterialAsset>().Where(m => materials.Contains(m.Material)));
-        }
-
         var marked = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
         var stack = new Stack<Asset>(roots);
         var deps = new List<Asset>();

@@ -28,6 +28,7 @@ public sealed class TextGenerator
     private TextCharInfo[] charInfos = [];
     private int lineCount;
     private int vertexCount;
+    private int missingGlyphCount;
 
     /// <summary>The vertices of the last <see cref="Populate"/>.</summary>
     public ReadOnlySpan<TextVertex> Vertices => vertices.AsSpan(0, vertexCount);
@@ -39,6 +40,9 @@ public sealed class TextGenerator
 
     /// <summary>Characters that got vertices (all of them unless lines were truncated).</summary>
     public int CharacterCountVisible => vertexCount / 4;
+
+    /// <summary>Characters of the last <see cref="Populate"/> shown as the missing-glyph box, because no face has them.</summary>
+    public int MissingGlyphCount => missingGlyphCount;
 
     /// <summary>The lines shown by the last <see cref="Populate"/>.</summary>
     public IReadOnlyList<TextLineInfo> Lines => shownLines;
@@ -56,6 +60,7 @@ public sealed class TextGenerator
     {
         ArgumentNullException.ThrowIfNull(settings);
         vertexCount = 0;
+        missingGlyphCount = 0;
         shownLines.Clear();
         var font = settings.Font;
         Atlas = font?.Atlas;
@@ -80,6 +85,7 @@ public sealed class TextGenerator
         {
             LogFailure("layout", font, e);
             vertexCount = 0;
+            missingGlyphCount = 0;
             shownLines.Clear();
             return false;
         }
@@ -467,6 +473,10 @@ public sealed class TextGenerator
                 var x = lineX + c.X;
                 var o = k * 4;
                 charInfos[k] = new TextCharInfo(new Vector2(x, baseline), c.Kind is GlyphKind.Hidden or GlyphKind.Newline ? 0f : c.Advance);
+                if (c.Face == TextFont.MissingFace)
+                {
+                    missingGlyphCount++;
+                }
                 if (c.Kind == GlyphKind.Glyph && c.Glyph.HasPixels)
                 {
                     var m = c.Glyph.Metrics;

@@ -214,6 +214,25 @@ public class TextLayoutTests
         Assert.False(new TextGenerator().Populate("abc", new TextSettings()));
     }
 
+    [Theory]
+    [InlineData("abc", 1000f, 1)]
+    [InlineData("bbb b", 1000f, 4)]
+    [InlineData("<b>b</b><color=#ff0000>x</color>", 1000f, 1)]
+    [InlineData("ac\u200b\u0301", 1000f, 0)] // invisible characters no face has stay invisible
+    [InlineData("a\nb", 19f, 0)] // the line holding it is truncated away
+    [InlineData("a\nb", 40f, 1)]
+    public void Missing_glyph_boxes_are_counted_for_the_characters_shown(string text, float height, int boxes)
+    {
+        var s = Settings(1000, height, new TextFont(new FixedGlyphSource(missing: "b\u200b\u0301")));
+        s.VerticalOverflow = VerticalWrapMode.Truncate;
+        s.RichText = true;
+        var g = Layout(text, s);
+
+        Assert.Equal(boxes, g.MissingGlyphCount);
+        Assert.True(g.Populate("acz", s));
+        Assert.Equal(0, g.MissingGlyphCount);
+    }
+
     [Fact]
     public void Laying_out_again_reuses_the_buffers()
     {

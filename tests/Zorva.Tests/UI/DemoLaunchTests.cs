@@ -9,7 +9,7 @@ public sealed class DemoLaunchTests : IDisposable
 {
     private const float Dt = 1f / 200f;
 
-    private readonly DemoGame game = new(toLobby: false);
+    private readonly DemoGame game = new(logIn: false);
 
     public void Dispose() => game.Dispose();
 

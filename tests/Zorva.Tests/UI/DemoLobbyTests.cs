@@ -85,6 +85,28 @@ public sealed class DemoLobbyTests : IDisposable
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData("BagTab", "BagView")]
+    [InlineData("ChatTab", "ChatView")]
+    [InlineData("ShopTab", "ShopView")]
+    [InlineData("MailTab", "MailView")]
+    public void A_full_screen_panel_hides_the_lobby_banner_behind_it_edge_to_edge(string tab, string screen)
+    {
+        Tap(CentreOf(w.World.Find("Home/TabBar/" + tab)!));
+        w.Host.RunFrames(30);
+        var (panel, banner) = (WorldRect(Screen(screen)!.Transform.Find("Panel")!.SceneObject), WorldRect(w.World.Find("Home/Banner")!));
+
+        Assert.True(banner.X >= panel.X - 0.01f && banner.XMax <= panel.XMax + 0.01f && banner.Y >= panel.Y && banner.YMax <= panel.YMax,
+            $"the banner at {banner} sticks out beside the {screen} panel at {panel}");
+    }
+
+    private static Rect WorldRect(SceneObject obj)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        obj.LayoutRect!.GetWorldCorners(corners);
+        return Rect.FromMinMax(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
     [Fact]
     public void Leaving_the_shop_asks_first_over_a_dimmed_backdrop_that_a_tap_closes()
     {

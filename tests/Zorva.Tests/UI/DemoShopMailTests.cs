@@ -19,6 +19,13 @@ public sealed class DemoShopMailTests : IDisposable
         return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
+    private static Rect WorldRect(SceneObject obj)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        obj.LayoutRect!.GetWorldCorners(corners);
+        return Rect.FromMinMax(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
     [Fact]
     public void The_shop_opens_on_its_hero_carousel_focused_on_the_third_hero_and_a_drag_hands_the_focus_on()
     {
@@ -31,6 +38,9 @@ public sealed class DemoShopMailTests : IDisposable
         Assert.Equal("<pic=UI/Items/Coin.png> 6,000", DemoGame.TextOf(shop.Transform, "Panel/HeroPrice"));
         var front = carousel.focuseItem!.bindObj!;
         Assert.Equal("Cela", DemoGame.TextOf(front, "Name"));
+        // The front hero is inside the carousel's masked window, not hung above it out of sight.
+        var (window, hero) = (WorldRect(carousel.SceneObject), WorldRect(front.SceneObject));
+        Assert.True(window.Contains(hero.Min) && window.Contains(hero.Max), $"the front hero at {hero} is outside the carousel at {window}");
 
         // A long drag to the left brings later heroes to the front.
         game.Drag(Centre(carousel.SceneObject), new Vector2(-300, 0), steps: 15);
