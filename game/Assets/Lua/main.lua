@@ -73,9 +73,13 @@ local function openLobby()
     SceneManager.Instance:ChangeScene("MainScene", "", Game.launch and LaunchView.HOLD_SECONDS or 0)
 end
 
--- The lobby opens once the player has logged in.
+-- The lobby opens once the player has logged in; the login screen comes after the intro.
 local function login()
-    LoginFlow.start(openLobby)
+    if Game.launch then
+        Game.launch:whenIntroDone(function() LoginFlow.start(openLobby) end)
+    else
+        LoginFlow.start(openLobby)
+    end
 end
 
 if SceneManager.Instance.CurScene ~= "MainScene" then
