@@ -69,14 +69,23 @@ require("Game.Media.GameAudio").start()
 -- This content started: after a hot update, without this mark the next start rolls it back.
 Zorva.ZVHotUpdate.MarkStarted()
 
+local lobbyOpening = false
+
 local function openLobby()
+    lobbyOpening = true
     SceneManager.Instance:ChangeScene("MainScene", "", Game.launch and LaunchView.HOLD_SECONDS or 0)
 end
 
--- The lobby opens once the player has logged in; the login screen comes after the intro.
+-- The lobby opens once the player has logged in. Over the launch screen the login screen waits
+-- for the intro; a login made meanwhile (without the screen) opens the lobby all the same.
 local function login()
     if Game.launch then
-        Game.launch:whenIntroDone(function() LoginFlow.start(openLobby) end)
+        LoginFlow.onReady = openLobby
+        Game.launch:whenIntroDone(function()
+            if not lobbyOpening then
+                LoginFlow.start(openLobby)
+            end
+        end)
     else
         LoginFlow.start(openLobby)
     end

@@ -323,29 +323,36 @@ public sealed class DemoMediaTests : IDisposable
     public void The_notice_board_shows_the_dev_servers_announcements_and_a_closing_page_closes_the_board()
     {
         using var server = new HttpDevServer(new HttpDevServerSettings());
-        // Started without an await: the game must run and end on the test's one thread (its Lua
-        // state and its connection's script functions belong to that thread).
-#pragma warning disable xUnit1031 // the start binds a loopback listener and needs no context of the test's
-        server.StartAsync().GetAwaiter().GetResult();
-#pragma warning restore xUnit1031
-        Start();
-        Game.Script.Do($"require('Game.Media.NoticeBoard').url = function() return '{server.Url("/announce")}' end");
+        server.Start();
+        try
+        {
+            Start();
+            Game.Script.Do($"require('Game.Media.NoticeBoard').url = function() return '{server.Url("/announce")}' end");
 
-        Game.Script.Do("require('Game.Media.NoticeBoard').show()");
-        Game.Host.RunFrames(30);
-        var web = NoticeView();
-        var surface = Assert.IsType<HttpWebViewSurface>(web.webView!.Surface);
-        StepUntil(surface, () => Calls().Contains("1 200"));
-        Assert.Equal(server.Url("/announce"), web.url);
-        Assert.True(surface.IsVisible);
+            Game.Script.Do("require('Game.Media.NoticeBoard').show()");
+            Game.Host.RunFrames(30);
+            var web = NoticeView();
+            var surface = Assert.IsType<HttpWebViewSurface>(web.webView!.Surface);
+            StepUntil(surface, () => Calls().Contains("1 200"));
+            Assert.Equal(server.Url("/announce"), web.url);
+            Assert.True(surface.IsVisible);
 
-        // The page asks to be closed (a script on it closing its window): the board goes with it.
-        surface.RequestClose();
-        StepUntil(surface, () => Calls().Contains("3 0"));
-        Game.Host.RunFrames(30);
-        Assert.Null(web.webView);
-        Assert.True(Game.Logged("UIScreens closed NoticeBoard"));
-        Assert.Empty(Game.Script.Errors);
+            // The page asks to be closed (a script on it closing its window): the board goes with it.
+            surface.RequestClose();
+            StepUntil(surface, () => Calls().Contains("3 0"));
+            Game.Host.RunFrames(30);
+            Assert.Null(web.webView);
+            Assert.True(Game.Logged("UIScreens closed NoticeBoard"));
+            Assert.Empty(Game.Script.Errors);
+        }
+        finally
+        {
+            // The game ends on the thread that ran it, its Lua state's own: after the web server's
+            // start and stop the runner may end the test on another thread, where the state could
+            // not be closed and its connection's functions would be heard by the next game.
+            game?.Dispose();
+            game = null;
+        }
     }
 
     [Fact]
