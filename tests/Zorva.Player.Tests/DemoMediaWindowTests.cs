@@ -12,9 +12,9 @@ namespace Zorva.Player.Tests;
 
 /// <summary>
 /// The demo's intro video, lobby mascot and notice board in a real window of this process, from
-/// the shipped media: the intro over the launch screen, the mascot moving between two
-/// screenshots, the notice page drawn by the native page view over the game and closed again by
-/// a real click. The window is 540 x 960: 0.75 pixels per design unit, and the 270 x 480 intro at
+/// the shipped media, logged in to the dev server: the intro over the launch screen, the mascot
+/// moving between two screenshots, the notice page drawn by the native page view over the game
+/// and closed again by a real click. The window is 540 x 960: 0.75 pixels per design unit, and the 270 x 480 intro at
 /// 2 pixels per video pixel.
 /// </summary>
 [Collection(nameof(WindowCollection))]
@@ -36,6 +36,7 @@ public sealed class DemoMediaWindowTests : IDisposable
     private readonly WindowHost window;
     private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowLogin login = new();
 
     public DemoMediaWindowTests(DisplayServer display, WindowThread thread)
     {
@@ -60,6 +61,7 @@ public sealed class DemoMediaWindowTests : IDisposable
             ZVApplication.End();
             Logger.Console = console.Next;
             window.Dispose();
+            login.Dispose();
             AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
         });
         shots.Dispose();
@@ -89,7 +91,8 @@ public sealed class DemoMediaWindowTests : IDisposable
         Assert.True(Near(At(shot, (20, 20)), Background, 14), $"the video's corner: {At(shot, (20, 20))}");
         Assert.True(CountNear(shot, Design(-300, -500), Design(300, -560), (0x9a, 0xa6, 0xc1), 40) > 30, "the skip hint");
 
-        // The launch goes on underneath; the switch to the lobby takes the intro with it.
+        // After the intro the launch goes on to the login screen, and through it to the lobby.
+        login.LogIn(mouse, world);
         Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
         Assert.DoesNotContain(world.FindObjectsOfType<ZVVideoPlayer>(includeInactive: true), p => !p.IsDestroyed);
     });
@@ -98,6 +101,7 @@ public sealed class DemoMediaWindowTests : IDisposable
     public void The_lobby_mascot_moves_beside_the_notice_board_button() => thread.Run(() =>
     {
         StartTheGame();
+        login.LogIn(mouse, world);
         Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
         Assert.True(mouse.RunUntil(() => world.Find("Home/LobbyMedia/Mascot") is not null, WaitFrames), "no mascot in the lobby");
         var mascot = world.Find("Home/LobbyMedia/Mascot")!.GetComponent<Image>()!;
@@ -136,6 +140,7 @@ public sealed class DemoMediaWindowTests : IDisposable
     public void The_notice_board_shows_its_page_over_the_game_until_its_close_button_is_clicked() => thread.Run(() =>
     {
         StartTheGame();
+        login.LogIn(mouse, world);
         Assert.True(mouse.RunUntil(() => world.Find("Home/LobbyMedia/NoticeButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
         var button = world.Find("Home/LobbyMedia/NoticeButton")!;
 
@@ -170,7 +175,10 @@ public sealed class DemoMediaWindowTests : IDisposable
         _ = typeof(ZVApplication).Assembly;
         Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
         Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
+        ZVApplication.Start(world, login.Options);
+        // The tutorial was done in an earlier run: the lobby comes up without the guide.
+        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
+        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
         window.RunFrame();
     }
 

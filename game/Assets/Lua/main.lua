@@ -69,13 +69,26 @@ require("Game.Media.GameAudio").start()
 -- This content started: after a hot update, without this mark the next start rolls it back.
 Zorva.ZVHotUpdate.MarkStarted()
 
+local lobbyOpening = false
+
 local function openLobby()
+    lobbyOpening = true
     SceneManager.Instance:ChangeScene("MainScene", "", Game.launch and LaunchView.HOLD_SECONDS or 0)
 end
 
--- The lobby opens once the player has logged in.
+-- The lobby opens once the player has logged in. Over the launch screen the login screen waits
+-- for the intro; a login made meanwhile (without the screen) opens the lobby all the same.
 local function login()
-    LoginFlow.start(openLobby)
+    if Game.launch then
+        LoginFlow.onReady = openLobby
+        Game.launch:whenIntroDone(function()
+            if not lobbyOpening then
+                LoginFlow.start(openLobby)
+            end
+        end)
+    else
+        LoginFlow.start(openLobby)
+    end
 end
 
 if SceneManager.Instance.CurScene ~= "MainScene" then

@@ -13,10 +13,21 @@ internal static class DemoLogin
     public static UILayer? Screen(World world) =>
         world.FindObjectsOfType<UILayer>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == "LoginView" && !l.IsDestroyed && l.SceneObject.ActiveInHierarchy);
 
-    /// <summary>Waits for the login screen and its opening tween.</summary>
+    /// <summary>Waits for the login screen and its opening tween; the launch's intro, which it waits for, is skipped with a tap.</summary>
     public static UILayer WaitForScreen(ScriptWorld w)
     {
-        Assert.True(w.Host.RunUntil(() => Screen(w.World) is { curTweener: null }, 900), "the login screen did not open: " + string.Join("; ", w.Errors));
+        for (var i = 0; i < 900 && Screen(w.World) is not { curTweener: null }; i++)
+        {
+            if (w.World.Find("Launch/IntroVideo/Skip") is { ActiveInHierarchy: true } skip)
+            {
+                Tap(w.Host, skip);
+            }
+            else
+            {
+                w.Host.RunFrame();
+            }
+        }
+        Assert.True(Screen(w.World) is { curTweener: null }, "the login screen did not open: " + string.Join("; ", w.Errors));
         return Screen(w.World)!;
     }
 

@@ -85,9 +85,13 @@ public sealed class DemoMediaTests : IDisposable
         }
     }
 
+    /// <summary>The launch goes on to the login screen; logged in, the lobby opens.</summary>
     private void RunToLobby()
     {
-        Assert.True(Game.Host.RunUntil(() => SceneManager.Instance.CurScene == "MainScene", 600), "the lobby opens");
+        DemoLogin.WaitForScreen(Game.Script);
+        Assert.True(Player.IsPlaying(0), "the music plays on the login screen");
+        DemoLogin.Through(Game.Script);
+        Assert.Equal("MainScene", SceneManager.Instance.CurScene);
         Game.Host.RunFrames(5);
     }
 
@@ -182,6 +186,8 @@ public sealed class DemoMediaTests : IDisposable
         Assert.Equal(0f, picture.Color.A);
         StepIntroUntil(() => picture.Texture is not null && picture.Color.A > 0.99f, "the first picture");
         Assert.True(label.ActiveInHierarchy, "the skip hint shows with the picture");
+        Assert.Null(DemoLogin.Screen(Game.World));
+        Assert.True(Player.IsPlaying(0), "the music plays from the launch");
         Assert.Equal((270, 480), (picture.Texture!.Width, picture.Texture.Height));
         // The video's background is the launch screen's (#141b2d), give or take the colour conversion.
         var p = picture.Texture.Pixels;
@@ -205,6 +211,8 @@ public sealed class DemoMediaTests : IDisposable
         Start(toLobby: false);
         StepIntroUntil(() => IntroState == "playing", "the intro to load");
         var skip = Game.World.Find("Launch/IntroVideo/Skip")!;
+        // Nothing lies over the intro to take the tap: the login screen waits for it.
+        Assert.Null(DemoLogin.Screen(Game.World));
 
         Game.Tap(skip);
 
@@ -312,28 +320,39 @@ public sealed class DemoMediaTests : IDisposable
     }
 
     [Fact]
-    public async Task The_notice_board_shows_the_dev_servers_announcements_and_a_closing_page_closes_the_board()
+    public void The_notice_board_shows_the_dev_servers_announcements_and_a_closing_page_closes_the_board()
     {
-        await using var server = new HttpDevServer(new HttpDevServerSettings());
-        await server.StartAsync();
-        Start();
-        Game.Script.Do($"require('Game.Media.NoticeBoard').url = function() return '{server.Url("/announce")}' end");
+        using var server = new HttpDevServer(new HttpDevServerSettings());
+        server.Start();
+        try
+        {
+            Start();
+            Game.Script.Do($"require('Game.Media.NoticeBoard').url = function() return '{server.Url("/announce")}' end");
 
-        Game.Script.Do("require('Game.Media.NoticeBoard').show()");
-        Game.Host.RunFrames(30);
-        var web = NoticeView();
-        var surface = Assert.IsType<HttpWebViewSurface>(web.webView!.Surface);
-        StepUntil(surface, () => Calls().Contains("1 200"));
-        Assert.Equal(server.Url("/announce"), web.url);
-        Assert.True(surface.IsVisible);
+            Game.Script.Do("require('Game.Media.NoticeBoard').show()");
+            Game.Host.RunFrames(30);
+            var web = NoticeView();
+            var surface = Assert.IsType<HttpWebViewSurface>(web.webView!.Surface);
+            StepUntil(surface, () => Calls().Contains("1 200"));
+            Assert.Equal(server.Url("/announce"), web.url);
+            Assert.True(surface.IsVisible);
 
-        // The page asks to be closed (a script on it closing its window): the board goes with it.
-        surface.RequestClose();
-        StepUntil(surface, () => Calls().Contains("3 0"));
-        Game.Host.RunFrames(30);
-        Assert.Null(web.webView);
-        Assert.True(Game.Logged("UIScreens closed NoticeBoard"));
-        Assert.Empty(Game.Script.Errors);
+            // The page asks to be closed (a script on it closing its window): the board goes with it.
+            surface.RequestClose();
+            StepUntil(surface, () => Calls().Contains("3 0"));
+            Game.Host.RunFrames(30);
+            Assert.Null(web.webView);
+            Assert.True(Game.Logged("UIScreens closed NoticeBoard"));
+            Assert.Empty(Game.Script.Errors);
+        }
+        finally
+        {
+            // The game ends on the thread that ran it, its Lua state's own: after the web server's
+            // start and stop the runner may end the test on another thread, where the state could
+            // not be closed and its connection's functions would be heard by the next game.
+            game?.Dispose();
+            game = null;
+        }
     }
 
     [Fact]

@@ -35,9 +35,28 @@ function LaunchView:update(unscaledDeltaTime)
     elseif self.intro then
         self.intro:update(unscaledDeltaTime)
     end
+    if self.afterIntro and self:introDone() then
+        local go = self.afterIntro
+        self.afterIntro = nil
+        go()
+    end
     if self.shown < LaunchView.HOLD_SECONDS then
         self.shown = math.min(self.shown + unscaledDeltaTime, LaunchView.HOLD_SECONDS)
         self:refresh()
+    end
+end
+
+function LaunchView:introDone()
+    return self.introParent == nil and (self.intro == nil or self.intro:isDone())
+end
+
+-- Runs `go` once the intro is over (at once when there is none): what comes next (the login
+-- screen) would hide the intro and take its taps.
+function LaunchView:whenIntroDone(go)
+    if self:introDone() then
+        go()
+    else
+        self.afterIntro = go
     end
 end
 

@@ -1,7 +1,7 @@
 -- The launch screen's intro: a short video over the launch screen, shown once per start while
--- start-up runs underneath (the switch to the lobby does not wait for it, and ends it). A tap
--- skips it; at its end, or when it cannot play, the launch screen shows again. Without a video decoder on the machine the engine logs what to install
--- and the intro is left out.
+-- start-up runs underneath (the login screen waits for it). A tap skips it; at its end, or when
+-- it cannot play, the launch screen shows again. Without a video decoder on the machine the
+-- engine logs what to install and the intro is left out.
 local IntroVideo = {
     PATH = "Assets/ZVAssets/UI/Prefabs/IntroVideo.prefab",
     FILE = "intro.mp4",
