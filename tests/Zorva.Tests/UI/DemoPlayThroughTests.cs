@@ -81,10 +81,21 @@ public sealed class DemoPlayThroughTests : IDisposable
             var bag = game.OpenTab("BagTab", "BagView");
             var list = bag.Transform.Find("Panel/List")!.SceneObject.GetComponent<ZVLoopScrollRect>()!;
             Assert.Equal(10000, list.totalCount);
-            list.SrollToCell(9000, -1);
+            // A jump to the lines just before it, then the finger pushes the grid up until item 9,000
+            // is well inside the view, each push let glide out so the tap that follows picks.
+            list.SrollToCell(8960, -1);
             game.Host.RunFrames(5);
-            var cell = list.content!.Find("Cell 9000") ?? throw new InvalidOperationException("cell 9000 is not made after the scroll");
-            game.Tap(cell.SceneObject);
+            Assert.Null(list.content!.Find("Cell 9000"));
+            var view = WorldRect(list.SceneObject);
+            Transform? cell = null;
+            for (var push = 0; push < 12 && !Inside(cell = list.content.Find("Cell 9000"), view); push++)
+            {
+                Push(new Vector2(view.X + view.Width / 2, view.Y + view.Height / 3), new Vector2(0, 150));
+                Assert.True(game.Host.RunUntil(() => MathF.Abs(list.velocity.Y) < 1f, 900), "the grid kept gliding at " + list.velocity.Y);
+            }
+            Assert.True(Inside(cell, view), $"item 9,000 was not pushed into the view at {view}: cell at "
+                + (cell is null ? "none" : WorldRect(cell.SceneObject).ToString()) + ", cells " + string.Join(" ", list.content.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name[5..])));
+            game.Tap(cell!.SceneObject);
             game.Host.RunFrames(30);
 
             var name = W.Eval<string>("require('Game.Data.Items').at(9000).name")!;
@@ -211,6 +222,40 @@ public sealed class DemoPlayThroughTests : IDisposable
         }
         var errors = W.Log.Console.Where(c => c.Severity == LogSeverity.Error || c.Line.Contains(" err : ", StringComparison.Ordinal)).Select(c => c.Line).ToList();
         Assert.True(errors.Count == 0, $"step \"{name}\" logged errors:\n" + string.Join("\n", errors));
+    }
+
+    /// <summary>Drags by <paramref name="by"/> and holds the finger still before lifting it, so nothing is flung.</summary>
+    private void Push(Vector2 from, Vector2 by)
+    {
+        game.Host.Input.PointerMove(from);
+        game.Host.Input.PointerDown(from);
+        game.Host.RunFrame();
+        for (var i = 1; i <= 10; i++)
+        {
+            game.Host.Input.PointerMove(from + by * i / 10);
+            game.Host.RunFrame();
+        }
+        game.Host.RunFrames(20);
+        game.Host.Input.PointerUp(from + by);
+        game.Host.RunFrame();
+    }
+
+    private static Rect WorldRect(SceneObject obj)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        obj.LayoutRect!.GetWorldCorners(corners);
+        return Rect.FromMinMax(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
+    /// <summary>A made cell lying whole within the view, a cell's height clear of its edges.</summary>
+    private static bool Inside(Transform? cell, Rect view)
+    {
+        if (cell is null || !cell.SceneObject.ActiveSelf)
+        {
+            return false;
+        }
+        var r = WorldRect(cell.SceneObject);
+        return r.X >= view.X && r.XMax <= view.XMax && r.Y >= view.Y + r.Height && r.YMax <= view.YMax - r.Height;
     }
 
     private ZVAudioPlayerAndroid AudioPlayer => Assert.IsType<ZVAudioPlayerAndroid>(SoundManager.Instance.GetAudioPlayer());
