@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Runtime.ExceptionServices;
-
 namespace Zorva.Engine.BehaviourTrees;
 
 /// <summary>
@@ -35,23 +32,10 @@ public static class TaskTypes
             throw new ArgumentException($"{type.FullName} is not a task type with a public parameterless constructor", nameof(type));
         }
         // The runtime caches the constructor per type: nothing to compile for each registered task.
-        Func<TreeTask> create = () => New(type);
+        Func<TreeTask> create = () => Construction.New<TreeTask>(type);
         lock (Gate)
         {
             Known[type.Name] = (type, create);
-        }
-    }
-
-    private static TreeTask New(Type type)
-    {
-        try
-        {
-            return (TreeTask)Activator.CreateInstance(type)!;
-        }
-        catch (TargetInvocationException e) when (e.InnerException is { } inner)
-        {
-            ExceptionDispatchInfo.Throw(inner);
-            throw;
         }
     }
 

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
-using System.Runtime.ExceptionServices;
 
 namespace Zorva.Engine;
 
@@ -45,22 +43,7 @@ internal static class ComponentFactory
         {
             throw new ArgumentException(problem, nameof(type));
         }
-        construct = Constructors.GetOrAdd(type, static t => () => New(t));
+        construct = Constructors.GetOrAdd(type, static t => () => Construction.New<Component>(t));
         return construct();
-    }
-
-    // The runtime caches the constructor per type: as fast as a compiled one, and nothing to
-    // compile while the first scene loads.
-    private static Component New(Type type)
-    {
-        try
-        {
-            return (Component)Activator.CreateInstance(type)!;
-        }
-        catch (TargetInvocationException e) when (e.InnerException is { } inner)
-        {
-            ExceptionDispatchInfo.Throw(inner);
-            throw;
-        }
     }
 }
