@@ -7,8 +7,9 @@
 local Wait = require("Tour.TourWaits")
 
 return require("Tour.TourSteps").new({
-    { "launch", screen = "Launch", ready = Wait.launching, frames = 1200 },
-    { "lobby", screen = "Home", ready = Wait.lobby, frames = 3000 },
+    { "login", screen = "LoginView", ready = Wait.login, frames = 1200 },
+    { "name", tap = "LoginView/Panel/Name", type = "Mira", ready = Wait.nameTyped("Mira"), shot = false },
+    { "lobby", tap = "LoginView/Panel/Login", screen = "Home", ready = Wait.lobby, frames = 3000 },
     { "guide", screen = "GuideView", skip = Wait.noGuide, ready = Wait.guide },
     { "bag", tap = "Home/TabBar/BagTab", screen = "BagView", ready = Wait.shown("Game.Bag.BagView") },
     { "bag-scrolled", drag = { "BagView/Panel/List", 0, 700 }, screen = "BagView", ready = Wait.bagScrolled },
@@ -28,5 +29,8 @@ return require("Tour.TourSteps").new({
     { "close-settings", tap = "SettingsView/Panel/Close", ready = Wait.closed("Game.Settings.SettingsView"), shot = false },
     { "map", tap = "Home/MapEntry", screen = "MapView", ready = Wait.map },
     { "close-map", tap = "MapView/TopBar/Back", ready = Wait.closed("Game.Map.MapView"), shot = false },
+    { "home", tap = "Home/StoryButton", screen = "HomeSceneView", ready = Wait.home, frames = 1200 },
+    { "story-choice", tap = "HomeSceneView/TopBar/Play", screen = "HomeSceneView", ready = Wait.storyChoice, frames = 1200 },
+    { "story-end", tap = "HomeSceneView/Choice/Option1", ready = Wait.lobbyAlone, frames = 3000, shot = false },
     { "lobby-again", screen = "Home", ready = Wait.lobbyAlone },
 })
