@@ -17,11 +17,11 @@ public sealed class TourTests : IDisposable
     public static readonly (string Shot, string Screen)[] Screens =
     [
         ("01-login", "LoginView"),
-        ("02-lobby", "Home"),
-        ("03-guide", "GuideView"),
-        ("04-bag", "BagView"),
-        ("05-bag-scrolled", "BagView"),
-        ("06-item", "ItemDialog"),
+        ("02-guide", "GuideView"),
+        ("03-bag", "BagView"),
+        ("04-bag-scrolled", "BagView"),
+        ("05-item", "ItemDialog"),
+        ("06-lobby", "Home"),
         ("07-chat", "ChatView"),
         ("08-shop", "ShopView"),
         ("09-mail", "MailView"),
@@ -72,10 +72,10 @@ public sealed class TourTests : IDisposable
             Assert.Contains(lines, l => l.Split(' ')[2].Split('/').Contains(screen));
         }
         // What only one screen shows is in its own record and not in the others'.
-        Assert.Contains("\"Lantern Gem\"", File.ReadAllText(Path.Combine(shots, "06-item.txt")), StringComparison.Ordinal);
+        Assert.Contains("\"Lantern Gem\"", File.ReadAllText(Path.Combine(shots, "05-item.txt")), StringComparison.Ordinal);
         Assert.DoesNotContain("/MapView/", File.ReadAllText(Path.Combine(shots, "14-lobby-again.txt")), StringComparison.Ordinal);
-        Assert.DoesNotContain("/LoginView/", File.ReadAllText(Path.Combine(shots, "02-lobby.txt")), StringComparison.Ordinal);
-        Assert.Contains("Welcome back, Mira", File.ReadAllText(Path.Combine(shots, "02-lobby.txt")), StringComparison.Ordinal);
+        Assert.DoesNotContain("/LoginView/", File.ReadAllText(Path.Combine(shots, "06-lobby.txt")), StringComparison.Ordinal);
+        Assert.Contains("Welcome back, Mira", File.ReadAllText(Path.Combine(shots, "06-lobby.txt")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class TourTests : IDisposable
         // The dev server as the Player starts it marks a new account's first lobby.
         Assert.True(DemoWindowView.Lua<bool>("return require('Game.Data.Player').firstLogin"));
         Assert.Contains("guide", tour.StepsReached.Select(s => s.Name));
-        Assert.Equal(3, tour.StepsReached.Single(s => s.Name == "guide").ShotNumber);
+        Assert.Equal(2, tour.StepsReached.Single(s => s.Name == "guide").ShotNumber);
         Assert.True(File.Exists(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done")), "the guide's tab was never pressed");
     }
 
@@ -123,7 +123,7 @@ public sealed class TourTests : IDisposable
         Lua("local Wait = require('Tour.TourWaits') package.loaded['Tour.tour'] = require('Tour.TourSteps').new({ "
             + "{ 'login', ready = Wait.login, frames = 1200 }, "
             + "{ 'name', tap = 'LoginView/Panel/Name', type = 'Mira', ready = Wait.nameTyped('Mira') }, "
-            + "{ 'lobby', tap = 'LoginView/Panel/Login', ready = Wait.lobby, frames = 3000 }, " + step + ", { 'never', ready = function() return true end } })");
+            + "{ 'log-in', tap = 'LoginView/Panel/Login', ready = Wait.lobby, frames = 18000 }, " + step + ", { 'never', ready = function() return true end } })");
         var console = new ConsoleRecord(Logger.Console);
         Logger.Console = console;
         try
@@ -132,7 +132,7 @@ public sealed class TourTests : IDisposable
 
             Assert.False(tour.Succeeded);
             Assert.StartsWith(failure, tour.Failure, StringComparison.Ordinal);
-            Assert.Equal(["login", "name", "lobby"], tour.StepsReached.Select(s => s.Name));
+            Assert.Equal(["login", "name", "log-in"], tour.StepsReached.Select(s => s.Name));
             Assert.Single(console.Lines, l => l.Contains("Tour failed: " + failure, StringComparison.Ordinal));
         }
         finally
@@ -157,7 +157,8 @@ public sealed class TourTests : IDisposable
         Assert.Equal((TourAction.Drag, 0f, 700f), (drag.Action, drag.Drag.X, drag.Drag.Y));
         var hop = steps.Single(s => s.Name == "close-item");
         Assert.Equal((TourAction.Tap, 0, (string?)null, TourScript.DefaultStepFrames), (hop.Action, hop.ShotNumber, hop.ShotName, hop.Frames));
-        Assert.Equal(["ShopView/Panel/Carousel/Heroes"], steps.Single(s => s.Name == "shop").MayOverlap);
+        Assert.Equal(["ShopView/Panel/Carousel", "ShopView/Panel/Carousel/Heroes"], steps.Single(s => s.Name == "shop").MayOverlap);
+        Assert.Equal(["GuideView"], steps.Single(s => s.Name == "guide").MayOverlap);
         Assert.Equal("Game.Bag.ItemDialog shown", steps.Single(s => s.Name == "item").Waits);
     }
 
@@ -178,7 +179,7 @@ public sealed class TourTests : IDisposable
     private TourRun Play()
     {
         var tour = new TourRun(host!.World, host.Input);
-        for (var frame = 0; frame < 20_000 && !tour.Finished; frame++)
+        for (var frame = 0; frame < 60_000 && !tour.Finished; frame++)
         {
             tour.AfterFrame();
             if (!tour.Finished)

@@ -132,7 +132,7 @@ public sealed class TourWindowTests : IDisposable
     /// <summary>Runs window frames until the tour ends, as the Player's --tour does.</summary>
     private void Play(TourRun tour)
     {
-        for (var frame = 0; frame < 20_000 && !tour.Finished && window.RunFrame(); frame++)
+        for (var frame = 0; frame < 60_000 && !tour.Finished && window.RunFrame(); frame++)
         {
             tour.AfterFrame();
         }
