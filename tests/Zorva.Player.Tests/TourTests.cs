@@ -108,6 +108,21 @@ public sealed class TourTests : IDisposable
         Assert.True(File.Exists(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done")), "the guide's tab was never pressed");
     }
 
+    [Fact]
+    public void A_player_done_with_the_guide_skips_its_step_and_leaves_its_number_unused()
+    {
+        Start();
+        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
+
+        var tour = Play();
+
+        Assert.True(tour.Succeeded, tour.Failure);
+        Assert.DoesNotContain("guide", tour.StepsReached.Select(s => s.Name));
+        Assert.Equal(
+            Screens.Where(s => s.Shot != "02-guide").Select(s => s.Shot),
+            tour.StepsReached.Where(s => s.ShotName is not null).Select(s => s.ShotName));
+    }
+
     [Theory]
     [InlineData("{ 'waits', ready = Wait.shown('Game.Bag.BagView'), frames = 5 }",
         "tour step 4 \"waits\" did not reach its screen within 5 frames (waiting for Game.Bag.BagView shown)")]
