@@ -22,6 +22,7 @@ public sealed class TourWindowTests : IDisposable
     private readonly World world;
     private readonly WindowHost window;
     private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowLogin login = new();
 
     public TourWindowTests(DisplayServer display)
     {
@@ -39,6 +40,7 @@ public sealed class TourWindowTests : IDisposable
         ZVApplication.End();
         Logger.Console = console.Next;
         window.Dispose();
+        login.Dispose();
         AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
         shots.Dispose();
         demo.Dispose();
@@ -87,7 +89,14 @@ public sealed class TourWindowTests : IDisposable
     public void The_checks_catch_a_missing_glyph_a_blank_label_and_an_overlap()
     {
         StartTheGame();
-        for (var frame = 0; frame < 3000 && !Lua<bool>("return require('Tour.TourWaits').lobby()"); frame++)
+        // A player who has been through the guide before: the lobby comes up alone.
+        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
+        for (var frame = 0; frame < 3000 && !Lua<bool>("return require('Tour.TourWaits').login()"); frame++)
+        {
+            window.RunFrame();
+        }
+        Assert.True(Lua<bool>("require('Game.Login.LoginFlow').login('Mira') return true"));
+        for (var frame = 0; frame < 3000 && !Lua<bool>("return require('Tour.TourWaits').lobbyAlone()"); frame++)
         {
             window.RunFrame();
         }
@@ -116,14 +125,14 @@ public sealed class TourWindowTests : IDisposable
         _ = typeof(ZVApplication).Assembly;
         Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
         Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
+        ZVApplication.Start(world, login.Options);
         window.RunFrame();
     }
 
     /// <summary>Runs window frames until the tour ends, as the Player's --tour does.</summary>
     private void Play(TourRun tour)
     {
-        for (var frame = 0; frame < 20_000 && !tour.Finished && window.RunFrame(); frame++)
+        for (var frame = 0; frame < 60_000 && !tour.Finished && window.RunFrame(); frame++)
         {
             tour.AfterFrame();
         }

@@ -39,11 +39,18 @@ function TourWaits.closed(module)
     end)
 end
 
--- The launch screen up with its bar part-way.
-TourWaits.launching = named("the launch screen with its bar moving", function()
-    local launch = Game.launch
-    return launch ~= nil and launch.shown >= 0.5 * launch.HOLD_SECONDS
+-- The login screen up and done with its tween, nobody logging in yet.
+TourWaits.login = named("the login screen", function()
+    return settled((viewOf("Game.Login.LoginView"))) and require("Game.Login.GameNet").state ~= "login"
 end)
+
+-- The login screen's name field holding what was typed.
+function TourWaits.nameTyped(text)
+    return named("the name field holding " .. text, function()
+        local view = viewOf("Game.Login.LoginView")
+        return settled(view) and view.name.Text == text
+    end)
+end
 
 local function lobbyUp()
     local calls = require("Game.Home.HomeView").calls
@@ -117,6 +124,18 @@ end)
 TourWaits.map = named("the town map", function()
     local view = viewOf("Game.Map.MapView")
     return settled(view) and view.map ~= nil
+end)
+
+-- The 3D home loaded under its screen.
+TourWaits.home = named("the 3D home", function()
+    return Zorva.SceneManager.Instance.CurScene == "HomeScene" and require("Game.Story.HomeScene").current ~= nil
+        and settled((viewOf("Game.Story.HomeSceneView")))
+end)
+
+-- The story come to its two-option choice.
+TourWaits.storyChoice = named("the story's choice", function()
+    local view = viewOf("Game.Story.HomeSceneView")
+    return settled(view) and view.choicePanel.SceneObject.ActiveInHierarchy
 end)
 
 return TourWaits
