@@ -62,7 +62,7 @@ public sealed class TourTests : IDisposable
         // The Player's own server is a fresh one: the tour's login is the account's first.
         Assert.Contains("Dev server started on http://127.0.0.1:", run.Output, StringComparison.Ordinal);
         Assert.Contains("LoginFlow: in as Mira", run.Output, StringComparison.Ordinal);
-        Assert.Contains("Tour step 4 guide reached", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Tour step 6 guide reached", run.Output, StringComparison.Ordinal);
         Assert.Equal(
             Screens.Select(s => s.Shot + ".txt").Append("notes.txt").Order(StringComparer.Ordinal),
             Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -125,17 +125,19 @@ public sealed class TourTests : IDisposable
 
     [Theory]
     [InlineData("{ 'waits', ready = Wait.shown('Game.Bag.BagView'), frames = 5 }",
-        "tour step 4 \"waits\" did not reach its screen within 5 frames (waiting for Game.Bag.BagView shown)")]
+        "tour step 6 \"waits\" did not reach its screen within 5 frames (waiting for Game.Bag.BagView shown)")]
     [InlineData("{ 'nowhere', tap = 'Home/TabBar/NoSuchTab', ready = function() return true end }",
-        "tour step 4 \"nowhere\" finds nothing to press at Home/TabBar/NoSuchTab")]
+        "tour step 6 \"nowhere\" finds nothing to press at Home/TabBar/NoSuchTab")]
     [InlineData("{ 'nothing', tap = function() return nil end, ready = function() return true end }",
-        "tour step 4 \"nothing\" finds nothing to press at (no path)")]
+        "tour step 6 \"nothing\" finds nothing to press at (no path)")]
     [InlineData("{ 'broken', ready = function() error('no such screen') end }",
-        "tour step 4 \"broken\": ")]
+        "tour step 6 \"broken\": ")]
     public void A_step_that_cannot_get_there_ends_the_tour_naming_it(string step, string failure)
     {
         Start();
         Lua("local Wait = require('Tour.TourWaits') package.loaded['Tour.tour'] = require('Tour.TourSteps').new({ "
+            + "{ 'intro', ready = Wait.intro }, "
+            + "{ 'skip-intro', tap = 'IntroVideo/Skip', skip = Wait.noIntro, ready = Wait.introOver }, "
             + "{ 'login', ready = Wait.login, frames = 1200 }, "
             + "{ 'name', tap = 'LoginView/Panel/Name', type = 'Mira', ready = Wait.nameTyped('Mira') }, "
             + "{ 'log-in', tap = 'LoginView/Panel/Login', ready = Wait.lobby, frames = 18000 }, " + step + ", { 'never', ready = function() return true end } })");
@@ -147,7 +149,7 @@ public sealed class TourTests : IDisposable
 
             Assert.False(tour.Succeeded);
             Assert.StartsWith(failure, tour.Failure, StringComparison.Ordinal);
-            Assert.Equal(["login", "name", "log-in"], tour.StepsReached.Select(s => s.Name));
+            Assert.Equal(["login", "name", "log-in"], tour.StepsReached.Select(s => s.Name).Where(n => !n.Contains("intro", StringComparison.Ordinal)));
             Assert.Single(console.Lines, l => l.Contains("Tour failed: " + failure, StringComparison.Ordinal));
         }
         finally

@@ -39,6 +39,31 @@ function TourWaits.closed(module)
     end)
 end
 
+-- The launch's intro: over (or never shown, without a video decoder) once its state is past playing.
+local function introOver()
+    local intro = require("Game.Media.IntroVideo").current
+    return intro ~= nil and intro.state ~= "loading" and intro.state ~= "playing"
+end
+
+-- The intro up with its skip button, or already over.
+TourWaits.intro = named("the intro's skip button", function()
+    local intro = require("Game.Media.IntroVideo").current
+    if intro == nil then
+        return false
+    end
+    if introOver() then
+        return true
+    end
+    local skip = intro.obj and intro.obj.Transform:Find("Skip")
+    return skip ~= nil and skip.SceneObject.ActiveInHierarchy
+end)
+
+TourWaits.introOver = named("the intro over", introOver)
+
+function TourWaits.noIntro()
+    return introOver()
+end
+
 -- The login screen up and done with its tween, nobody logging in yet.
 TourWaits.login = named("the login screen", function()
     return settled((viewOf("Game.Login.LoginView"))) and require("Game.Login.GameNet").state ~= "login"

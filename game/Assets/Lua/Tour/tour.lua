@@ -9,6 +9,9 @@
 local Wait = require("Tour.TourWaits")
 
 return require("Tour.TourSteps").new({
+    -- The login screen waits for the launch's intro, which plays in real time; a person skips it.
+    { "intro", ready = Wait.intro, shot = false },
+    { "skip-intro", tap = "IntroVideo/Skip", skip = Wait.noIntro, ready = Wait.introOver, shot = false },
     { "login", screen = "LoginView", ready = Wait.login, frames = 1200 },
     { "name", tap = "LoginView/Panel/Name", type = "Mira", ready = Wait.nameTyped("Mira"), shot = false },
     -- The login goes to the server and back: headless frames run far faster than its replies.
