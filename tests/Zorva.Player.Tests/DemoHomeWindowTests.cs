@@ -26,6 +26,7 @@ public sealed class DemoHomeWindowTests : IDisposable
     private readonly WindowHost window;
     private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowLogin login = new();
 
     public DemoHomeWindowTests(DisplayServer display)
     {
@@ -44,6 +45,7 @@ public sealed class DemoHomeWindowTests : IDisposable
         ZVApplication.End();
         Logger.Console = console.Next;
         window.Dispose();
+        login.Dispose();
         AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
         ShaderGlobals.Clear();
         shots.Dispose();
@@ -121,8 +123,11 @@ public sealed class DemoHomeWindowTests : IDisposable
         _ = typeof(ZVApplication).Assembly;
         Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
         Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
-        Assert.True(Lua<bool>("require('Game.Data.Player').firstLogin = false return true"));
+        ZVApplication.Start(world, login.Options);
+        // The tutorial was done in an earlier run: the lobby comes up without the guide.
+        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
+        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
+        login.LogIn(mouse, world);
         Assert.True(
             mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/StoryButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
             "the lobby never came up");
