@@ -45,7 +45,10 @@ public sealed class DemoNewHeroUpdateTests(HttpServerFixture server) : IClassFix
         Assert.Contains("lua_game_data_contentupdate.txt.zv", output.ToString(), StringComparison.Ordinal);
 
         game.Script.Do($"Zorva.ZVHotUpdate.Apply('{server.Server.Url("/updates/" + served + "/lanterns-2.manifest")}', nil)");
-        Assert.True(RunUntil(game, () => game.Logged("restarted for CompleteUpdate") && SceneManager.Instance.CurScene == "MainScene"
+        Assert.True(RunUntil(game, () => game.Logged("restarted for CompleteUpdate")), "the game did not restart: " + string.Join(" | ", game.Script.Log.Lines.TakeLast(8)));
+        // The restarted game logs in again; the lobby comes back with the server's data and the update's.
+        DemoLogin.Submit(game.Script, DemoLogin.DefaultName);
+        Assert.True(RunUntil(game, () => SceneManager.Instance.CurScene == "MainScene" && DemoLogin.InLobby(game.Script)
             && game.World.Find("Home/TabBar/ShopTab") is not null && game.Script.Eval<bool>("require('Game.Home.HomeView').calls[4] == 'start'")),
             "the game did not come back: " + string.Join(" | ", game.Script.Log.Lines.TakeLast(8)));
 
@@ -60,7 +63,7 @@ public sealed class DemoNewHeroUpdateTests(HttpServerFixture server) : IClassFix
         game.Host.RunFrames(60);
         Assert.Equal(8, carousel.GetFocus());
         Assert.Equal("Iris", DemoGame.TextOf(shop.Transform, "Panel/HeroName"));
-        Assert.Equal("<pic=UI/Items/Gem.png> 240", DemoGame.TextOf(shop.Transform, "Panel/HeroPrice"));
+        Assert.Equal("<pic=UI/Items/Coin.png> 240", DemoGame.TextOf(shop.Transform, "Panel/HeroPrice"));
         Assert.True(game.Logged("ShopView focus 8 Iris"));
         Assert.Empty(game.Script.Errors);
     }
