@@ -23,6 +23,20 @@ public sealed class DemoNewHeroUpdateTests(HttpServerFixture server) : IClassFix
         var repo = Path.GetDirectoryName(DemoScripts.RepoAssets())!;
         var publicKey = File.ReadAllText(Path.Combine(repo, "Assets", "StreamingAssets", ZVHostOptions.UpdateKeyFileName));
         using var game = new DemoGame(options: new ZVHostOptions { Exit = _ => { }, UpdatePublicKey = publicKey });
+        try
+        {
+            UpdateAndLogInAgain(game, repo);
+        }
+        finally
+        {
+            // The login after the restart made a connection of its own; it goes with the test.
+            NetworkManager.Close();
+            NetworkManager.TcpClient.StopConnect();
+        }
+    }
+
+    private void UpdateAndLogInAgain(DemoGame game, string repo)
+    {
         Assert.Equal(8, Carousel(game.OpenTab("ShopTab", "ShopView")).m_curCnt);
         Assert.Equal("Lantern Festival", DemoGame.TextOf(game.World.Find("Home")!.Transform, "Banner/Title"));
 
