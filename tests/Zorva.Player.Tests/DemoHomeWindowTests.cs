@@ -26,6 +26,7 @@ public sealed class DemoHomeWindowTests : IDisposable
     private readonly WindowHost window;
     private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowLogin login = new();
 
     public DemoHomeWindowTests(DisplayServer display)
     {
@@ -44,6 +45,7 @@ public sealed class DemoHomeWindowTests : IDisposable
         ZVApplication.End();
         Logger.Console = console.Next;
         window.Dispose();
+        login.Dispose();
         AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
         ShaderGlobals.Clear();
         shots.Dispose();
@@ -82,13 +84,14 @@ public sealed class DemoHomeWindowTests : IDisposable
         Assert.True(grass.G > 90 && grass.G > grass.R + 30, $"grass {grass}");
         Assert.True(Grey(shade) < Grey(grass) * 0.8f, $"shadow {shade} against grass {grass}");
 
-        // A click on the hero: the flash lights its edges for a fifth of a second.
+        // A click on the hero: the flash lights its edges for a fifth of a second, brightest where the
+        // eye sees the surface edge-on (the top of the shoulders, seen from the raised camera).
         var flash = hero.GetComponent<Zorva.ZVShaderController>()!;
         mouse.Click(new Vector2(chest.X, chest.Y));
         Assert.True(flash.isHighLightOn, "the click did not reach the hero");
         window.RunFrame();
         var hit = Keep(Shoot(window, shots.Path, "home-hit.png"), "home-hit.png");
-        var edge = camera.WorldToScreenPoint(hero.Transform.Position + new Vector3(0.22f, 1.3f, 0f));
+        var edge = camera.WorldToScreenPoint(hero.Transform.Position + new Vector3(0.22f, 1.36f, 0f));
         var before = Brightest(plain, (int)edge.X - 14, (int)edge.X + 14, (int)edge.Y);
         var after = Brightest(hit, (int)edge.X - 14, (int)edge.X + 14, (int)edge.Y);
         Assert.True(after.R > 220 && after.G > 170 && after.R >= after.G && after.G >= after.B, $"edge {before} -> {after}");
@@ -121,8 +124,11 @@ public sealed class DemoHomeWindowTests : IDisposable
         _ = typeof(ZVApplication).Assembly;
         Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
         Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
-        Assert.True(Lua<bool>("require('Game.Data.Player').firstLogin = false return true"));
+        ZVApplication.Start(world, login.Options);
+        // The tutorial was done in an earlier run: the lobby comes up without the guide.
+        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
+        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
+        login.LogIn(mouse, world);
         Assert.True(
             mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/StoryButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
             "the lobby never came up");

@@ -10,7 +10,8 @@ namespace Zorva.Player.Tests;
 
 /// <summary>
 /// The demo's launch screen in a real window of this process: its start-up bar is drawn as two
-/// slanted layers, the fast value layer ahead and the follow layer trailing it over the track.
+/// slanted layers, the fast value layer ahead and the follow layer trailing it over the track
+/// (the login screen's panel above it).
 /// The window is 540 x 960: 0.75 pixels per design unit, design (0, 0) at pixel (270, 480).
 /// </summary>
 [Collection(nameof(WindowCollection))]
@@ -65,6 +66,9 @@ public sealed class DemoLaunchBarWindowTests : IDisposable
         Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
         Assert.True(window.Open(), "the window did not open");
         ZVApplication.Start(world, new ZVHostOptions());
+        // The intro plays over the launch screen from the first frame; skipped, it shows the bar.
+        Assert.True(mouse.RunUntil(() => Lua<bool>("return require('Game.Media.IntroVideo').current ~= nil"), 60), "the intro never started");
+        Assert.True(Lua<bool>("local intro = require('Game.Media.IntroVideo').current; intro:skip(); return intro:isDone()"), "the intro did not stop");
         var bar = world.Find("Launch/ProgressBar")!.GetComponent<ZVProgressBar>()!;
         var value = bar.progress!;
         var follow = bar.followProgress!;

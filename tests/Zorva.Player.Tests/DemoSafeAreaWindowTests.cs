@@ -34,9 +34,14 @@ public sealed class DemoSafeAreaWindowTests(DisplayServer display) : IDisposable
     {
         var profile = DeviceProfile.FromName(profileName)!;
         var path = Path.Combine(folder.Path, profileName + ".png");
+        // Logged in at once under a name from the environment; the tutorial was done in an earlier
+        // run, so nothing covers the lobby.
+        var files = profile.WriteableFolder(demo.DataFolder);
+        Directory.CreateDirectory(files);
+        File.WriteAllText(Path.Combine(files, "guide_bag.done"), "done");
         var run = await PlayerProcess.RunAsync(
             ["--data", demo.DataFolder, "--profile", profileName, "--frames", "150", "--screenshot", path],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["ZORVA_LOGIN"] = "Mira" });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains($"SafeArea gaps: top {topUnits}, bottom {bottomUnits}", run.Output, StringComparison.Ordinal);
         Assert.Contains("HomeView initUI", run.Output, StringComparison.Ordinal);

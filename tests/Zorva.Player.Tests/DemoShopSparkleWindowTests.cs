@@ -29,6 +29,7 @@ public sealed class DemoShopSparkleWindowTests : IDisposable
     private readonly WindowHost window;
     private readonly WindowPointer mouse;
     private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowLogin login = new();
 
     public DemoShopSparkleWindowTests(DisplayServer display)
     {
@@ -47,6 +48,7 @@ public sealed class DemoShopSparkleWindowTests : IDisposable
         ZVApplication.End();
         Logger.Console = console.Next;
         window.Dispose();
+        login.Dispose();
         AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
         shots.Dispose();
         demo.Dispose();
@@ -59,7 +61,11 @@ public sealed class DemoShopSparkleWindowTests : IDisposable
         _ = typeof(ZVApplication).Assembly;
         Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
         Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
+        ZVApplication.Start(world, login.Options);
+        // The tutorial was done in an earlier run: the lobby comes up without the guide.
+        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
+        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
+        login.LogIn(mouse, world);
         Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/ShopTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
             "the lobby never came up");
         mouse.Click(CentreOf(world.Find("Home/TabBar/ShopTab")!));

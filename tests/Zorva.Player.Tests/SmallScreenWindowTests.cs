@@ -53,6 +53,8 @@ public sealed class SmallScreenWindowTests(SmallScreen screen) : IDisposable
     {
         using var player = RunningPlayer.Start("Zorva.Player.dll", ["--data", demo.DataFolder, "--profile", profile], Environment);
         await player.WaitForOutputAsync("First frame drawn");
+        // Closed in the lobby, once the login is in (a close while it connects is logged as such).
+        await player.WaitForOutputAsync("LoginFlow: in as Mira");
         var window = await screen.XdotoolAsync("search", "--name", "^Zorva$");
 
         WindowCloser.Close(screen.Display, ulong.Parse(window.Split('\n')[0], CultureInfo.InvariantCulture));

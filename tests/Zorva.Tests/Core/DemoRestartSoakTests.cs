@@ -9,10 +9,11 @@ using Zorva.Tests.UI;
 namespace Zorva.Tests.Core;
 
 /// <summary>
-/// Soft restarts of the demo game itself, each made while every manager is busy: an open TCP
-/// connection, the bag's list and the shop open, music playing, a GIF on the banner, the story
-/// tree running (tests/Zorva.Tests/Core/DemoSoakDriver.lua). Memory, threads, handles, sockets and
-/// open files stay flat, and nothing an old environment registered runs after its restart.
+/// Soft restarts of the demo game itself, each made while every manager is busy: the game's open
+/// TCP connection to its server (logged in again after each restart), the bag's list and the shop
+/// open, music playing, a GIF on the banner, the story tree running
+/// (tests/Zorva.Tests/Core/DemoSoakDriver.lua). Memory, threads, handles, sockets and open files
+/// stay flat, and nothing an old environment registered runs after its restart.
 /// </summary>
 [Collection(nameof(FrameworkState))]
 public sealed class DemoRestartSoakTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
@@ -36,18 +37,9 @@ public sealed class DemoRestartSoakTests(Xunit.Abstractions.ITestOutputHelper ou
         File.WriteAllBytes(Path.Combine(builtIn, "mascot.gif"), TestGifs.Gif(4, 4, [0, 1, 2, 3], [5, 5, 5, 5]));
         var driver = File.ReadAllText(DriverPath());
 
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        game.Script.Do("Zorva.NetworkManager.Connect('127.0.0.1', " + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + ", nil, nil, nil)");
-        var clock = Stopwatch.StartNew();
-        while (NetworkManager.TcpClient.Status != ZVSocketConst.ZVSocketState.Connected && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            game.Host.RunFrame();
-            NetworkManager.TcpClient.WaitForActivity(TimeSpan.FromMilliseconds(50));
-        }
-        // The connection is made; the listener's queue holds it, so the accept returns at once.
-        Assert.True(listener.Pending(), "no connection reached the listener");
-        using var peer = listener.AcceptTcpClient();
+        // The game's own connection to its server is the live TCP connection: each restart is made
+        // with it open, and the restarted game logs in again over a new one.
+        Assert.Equal(ZVSocketConst.ZVSocketState.Connected, NetworkManager.TcpClient.Status);
         try
         {
             Live(0, driver);
@@ -56,8 +48,12 @@ public sealed class DemoRestartSoakTests(Xunit.Abstractions.ITestOutputHelper ou
             for (var i = 1; i <= count; i++)
             {
                 game.Script.Log.Clear();
+                Assert.Equal(ZVSocketConst.ZVSocketState.Connected, NetworkManager.TcpClient.Status);
                 game.Script.Do($"Zorva.ForLua.restartGame('soak{i}')");
-                Assert.True(RunUntil(() => !RestartGame.InProgress && game.Logged("restarted for soak" + i) && LobbyUp(), LobbyFrames), $"restart {i}: the lobby did not come back: " + string.Join(" | ", game.Script.Log.Lines.TakeLast(6)));
+                Assert.True(RunUntil(() => !RestartGame.InProgress && game.Logged("restarted for soak" + i) && DemoLogin.Screen(game.World) is not null, LobbyFrames),
+                    $"restart {i}: the login screen did not come back: " + string.Join(" | ", game.Script.Log.Lines.TakeLast(6)));
+                DemoLogin.Submit(game.Script, DemoLogin.DefaultName);
+                Assert.True(RunUntil(() => LobbyUp() && DemoLogin.InLobby(game.Script), LobbyFrames), $"restart {i}: the lobby did not come back: " + string.Join(" | ", game.Script.Log.Lines.TakeLast(6)));
                 var lines = ConsoleLines();
                 var mainAt = lines.FindIndex(l => l.EndsWith("restarted for soak" + i, StringComparison.Ordinal));
                 Assert.True(mainAt >= 0, $"restart {i}: the new main did not run: " + string.Join(" | ", lines.Where(l => l.Contains("main", StringComparison.Ordinal)).Take(5)) + " / " + lines.Count);
@@ -73,7 +69,7 @@ public sealed class DemoRestartSoakTests(Xunit.Abstractions.ITestOutputHelper ou
                 }
             }
             Assert.Equal(ZVSocketConst.ZVSocketState.Connected, NetworkManager.TcpClient.Status);
-            Assert.True(peer.Connected);
+            Assert.True(game.Script.Eval<bool>("require('Game.Login.GameNet').isReady()"), "the last login is not in");
             var (early, last) = (samples[4], samples[^1]);
             // Tests of other collections run beside this one, so the process-wide figures get some slack.
             Assert.InRange(last.Lua, 0, early.Lua + (early.Lua / 10));
@@ -135,6 +131,7 @@ public sealed class DemoRestartSoakTests(Xunit.Abstractions.ITestOutputHelper ou
             if (!condition())
             {
                 WebSession.Default.WaitForActivity(TimeSpan.FromMilliseconds(5));
+                NetworkManager.TcpClient.WaitForActivity(TimeSpan.FromMilliseconds(5));
             }
         }
         return condition();

@@ -22,9 +22,22 @@ public sealed class DemoLaunchTests : IDisposable
         var steps = new List<(float Target, float ValueTime, float FollowTime, float MostApart)>();
         var target = float.NaN;
         float from = 0f, since = 0f, valueTime = -1f, followTime = -1f, apart = 0f;
-        for (var frame = 0; frame < 400 && SceneManager.Instance.CurScene != "MainScene"; frame++)
+        // The hold runs out before the login: the bar moves on once the lobby loads.
+        var holdFrames = (int)(game.Script.Eval<double>("require('Game.Launch.LaunchView').HOLD_SECONDS") / Dt) + 20;
+        var loggedIn = false;
+        for (var frame = 0; frame < 3000 && SceneManager.Instance.CurScene != "MainScene"; frame++)
         {
+            if (!loggedIn && frame >= holdFrames)
+            {
+                DemoLogin.Submit(game.Script, DemoLogin.DefaultName);
+                loggedIn = true;
+            }
             game.Host.RunFrame(Dt);
+            if (loggedIn)
+            {
+                Zorva.Engine.Web.WebSession.Default.WaitForActivity(TimeSpan.FromMilliseconds(10));
+                NetworkManager.TcpClient.WaitForActivity(TimeSpan.FromMilliseconds(10));
+            }
             var e = value.Indent + ((1f - value.Indent) * bar.GetProgress());
             if (e != target)
             {
@@ -46,6 +59,7 @@ public sealed class DemoLaunchTests : IDisposable
             }
         }
 
+        Assert.Equal("MainScene", SceneManager.Instance.CurScene);
         // The hold's half of the bar goes in tenths, each step finishing before the next one starts.
         var holds = steps.Where(s => s.Target > 0.05f).Take(4).ToList();
         Assert.True(holds.Count == 4, "steps: " + string.Join(", ", steps));

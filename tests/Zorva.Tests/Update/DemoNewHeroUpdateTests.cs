@@ -23,6 +23,20 @@ public sealed class DemoNewHeroUpdateTests(HttpServerFixture server) : IClassFix
         var repo = Path.GetDirectoryName(DemoScripts.RepoAssets())!;
         var publicKey = File.ReadAllText(Path.Combine(repo, "Assets", "StreamingAssets", ZVHostOptions.UpdateKeyFileName));
         using var game = new DemoGame(options: new ZVHostOptions { Exit = _ => { }, UpdatePublicKey = publicKey });
+        try
+        {
+            UpdateAndLogInAgain(game, repo);
+        }
+        finally
+        {
+            // The login after the restart made a connection of its own; it goes with the test.
+            NetworkManager.Close();
+            NetworkManager.TcpClient.StopConnect();
+        }
+    }
+
+    private void UpdateAndLogInAgain(DemoGame game, string repo)
+    {
         Assert.Equal(8, Carousel(game.OpenTab("ShopTab", "ShopView")).m_curCnt);
         Assert.Equal("Lantern Festival", DemoGame.TextOf(game.World.Find("Home")!.Transform, "Banner/Title"));
 
@@ -45,7 +59,10 @@ public sealed class DemoNewHeroUpdateTests(HttpServerFixture server) : IClassFix
         Assert.Contains("lua_game_data_contentupdate.txt.zv", output.ToString(), StringComparison.Ordinal);
 
         game.Script.Do($"Zorva.ZVHotUpdate.Apply('{server.Server.Url("/updates/" + served + "/lanterns-2.manifest")}', nil)");
-        Assert.True(RunUntil(game, () => game.Logged("restarted for CompleteUpdate") && SceneManager.Instance.CurScene == "MainScene"
+        Assert.True(RunUntil(game, () => game.Logged("restarted for CompleteUpdate")), "the game did not restart: " + string.Join(" | ", game.Script.Log.Lines.TakeLast(8)));
+        // The restarted game logs in again; the lobby comes back with the server's data and the update's.
+        DemoLogin.Submit(game.Script, DemoLogin.DefaultName);
+        Assert.True(RunUntil(game, () => SceneManager.Instance.CurScene == "MainScene" && DemoLogin.InLobby(game.Script)
             && game.World.Find("Home/TabBar/ShopTab") is not null && game.Script.Eval<bool>("require('Game.Home.HomeView').calls[4] == 'start'")),
             "the game did not come back: " + string.Join(" | ", game.Script.Log.Lines.TakeLast(8)));
 
@@ -60,7 +77,7 @@ public sealed class DemoNewHeroUpdateTests(HttpServerFixture server) : IClassFix
         game.Host.RunFrames(60);
         Assert.Equal(8, carousel.GetFocus());
         Assert.Equal("Iris", DemoGame.TextOf(shop.Transform, "Panel/HeroName"));
-        Assert.Equal("<pic=UI/Items/Gem.png> 240", DemoGame.TextOf(shop.Transform, "Panel/HeroPrice"));
+        Assert.Equal("<pic=UI/Items/Coin.png> 240", DemoGame.TextOf(shop.Transform, "Panel/HeroPrice"));
         Assert.True(game.Logged("ShopView focus 8 Iris"));
         Assert.Empty(game.Script.Errors);
     }
