@@ -58,7 +58,7 @@ public sealed class DemoHomeWindowTests : IDisposable
         StartTheGame();
         var lobby = Keep(Shoot(window, shots.Path, "lobby.png"), "lobby.png");
         // The lobby's Story button, in the game's orange.
-        var button = At(lobby, Design(0, -200));
+        var button = At(lobby, Design(0, -145));
         Assert.True(Near(button, (245, 165, 36), 12), $"story button {button}");
         mouse.Click(CentreOf(world.Find("Home/StoryButton")!));
         Assert.True(
