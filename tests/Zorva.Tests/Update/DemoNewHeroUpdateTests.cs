@@ -22,17 +22,17 @@ public sealed class DemoNewHeroUpdateTests(HttpServerFixture server) : IClassFix
     {
         var repo = Path.GetDirectoryName(DemoScripts.RepoAssets())!;
         var publicKey = File.ReadAllText(Path.Combine(repo, "Assets", "StreamingAssets", ZVHostOptions.UpdateKeyFileName));
-        using var game = new DemoGame(options: new ZVHostOptions { Exit = _ => { }, UpdatePublicKey = publicKey });
+        var game = new DemoGame(options: new ZVHostOptions { Exit = _ => { }, UpdatePublicKey = publicKey });
         try
         {
             UpdateAndLogInAgain(game, repo);
         }
         finally
         {
-            // The login after the restart made a connection of its own; it goes with the test.
-            NetworkManager.Close();
-            NetworkManager.TcpClient.StopConnect();
+            game.Dispose();
         }
+        // The login after the restart connected again; the game's end takes that connection too.
+        Assert.Equal(0, ZVTcpClient.LiveThreads);
     }
 
     private void UpdateAndLogInAgain(DemoGame game, string repo)
