@@ -157,10 +157,13 @@ public sealed class DemoMediaTests : IDisposable
         Start();
         WaitForClick();
         Assert.Equal(8, Device.SoundPool.MaxStreams);
-        Assert.False(Player.soundsDic.ContainsKey(Click), "nothing clicked before a press");
+        // The login press clicked on the way in; in the lobby nothing sounds before a press.
+        var login = Assert.Contains(Click, (IReadOnlyDictionary<string, int>)Player.soundsDic);
+        Assert.False(Device.SoundPool.IsStreamActive(login), "nothing clicking before a press");
 
         Game.Tap(Game.World.Find("Home/TabBar/SettingsTab")!);
         var first = Player.soundsDic[Click];
+        Assert.NotEqual(login, first);
         Assert.True(Device.SoundPool.IsStreamPlaying(first), "the tab clicks");
         Game.Host.RunFrames(30);
         Game.Tap(Game.Screen("SettingsView")!.Transform.Find("Panel/Close")!.SceneObject);
