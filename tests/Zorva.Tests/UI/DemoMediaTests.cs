@@ -157,10 +157,13 @@ public sealed class DemoMediaTests : IDisposable
         Start();
         WaitForClick();
         Assert.Equal(8, Device.SoundPool.MaxStreams);
-        Assert.False(Player.soundsDic.ContainsKey(Click), "nothing clicked before a press");
+        // The login press clicked on the way in; in the lobby nothing sounds before a press.
+        var login = Assert.Contains(Click, (IReadOnlyDictionary<string, int>)Player.soundsDic);
+        Assert.False(Device.SoundPool.IsStreamActive(login), "nothing clicking before a press");
 
         Game.Tap(Game.World.Find("Home/TabBar/SettingsTab")!);
         var first = Player.soundsDic[Click];
+        Assert.NotEqual(login, first);
         Assert.True(Device.SoundPool.IsStreamPlaying(first), "the tab clicks");
         Game.Host.RunFrames(30);
         Game.Tap(Game.Screen("SettingsView")!.Transform.Find("Panel/Close")!.SceneObject);
@@ -171,6 +174,46 @@ public sealed class DemoMediaTests : IDisposable
         // A click is 45 ms: a few frames later it has played out.
         Game.Host.RunFrames(10);
         Assert.False(Device.SoundPool.IsStreamActive(second));
+        Assert.Empty(Game.Script.Errors);
+    }
+
+    public static TheoryData<string> LaterButtons => ["login", "map entry", "story button", "buy", "send"];
+
+    /// <summary>Brings up the screen that holds the named button and gives the button.</summary>
+    private SceneObject Reach(string button)
+    {
+        switch (button)
+        {
+            case "login":
+                return DemoLogin.WaitForScreen(Game.Script).Transform.Find("Panel/Login")!.SceneObject;
+            case "map entry":
+                return Game.World.Find("Home/MapEntry")!;
+            case "story button":
+                return Game.World.Find("Home/StoryButton")!;
+            case "buy":
+                return Game.OpenTab("ShopTab", "ShopView").Transform.Find("Panel/Buy")!.SceneObject;
+            case "send":
+                return Game.OpenTab("ChatTab", "ChatView").Transform.Find("Panel/Send")!.SceneObject;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(button), button, null);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LaterButtons))]
+    public void A_press_on_each_of_the_later_buttons_plays_the_click_as_a_new_stream(string button)
+    {
+        Start(toLobby: button != "login");
+        var target = Reach(button);
+        WaitForClick();
+        Game.Host.RunFrames(10);
+        int? before = Player.soundsDic.TryGetValue(Click, out var earlier) ? earlier : null;
+
+        Game.Tap(target);
+
+        Assert.True(Player.soundsDic.TryGetValue(Click, out var stream), "the " + button + " clicks");
+        Assert.NotEqual(before, stream);
+        Assert.True(Device.SoundPool.IsStreamPlaying(stream), "the " + button + "'s click plays");
         Assert.Empty(Game.Script.Errors);
     }
 

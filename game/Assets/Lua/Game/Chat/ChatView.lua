@@ -22,8 +22,7 @@ function ChatView:setup()
     self.list.totalCount = self.shown
     self.list:RefillCellsFromEnd(0)
     if self.send then
-        self.send.OnClick:RemoveAllListeners()
-        self.send.OnClick:AddListener(function() self:sendTyped() end)
+        require("Game.Common.ButtonSound").onClick(self.send, function() self:sendTyped() end)
         self.input.OnSubmit:RemoveAllListeners()
         self.input.OnSubmit:AddListener(function() self:sendTyped() end)
     end

@@ -67,8 +67,7 @@ function HomeView:initUI(component)
     local story = component.SceneObject.Transform:Find("StoryButton")
     if story then
         local button = story.SceneObject:GetComponent(Zorva.Engine.UI.Button)
-        button.OnClick:RemoveAllListeners()
-        button.OnClick:AddListener(function() require("Game.Story.HomeScene").enter() end)
+        ButtonSound.onClick(button, function() require("Game.Story.HomeScene").enter() end)
     end
     for _, tab in ipairs(Lobby.tabs) do
         local button = self["tabButton_" .. tab.key]

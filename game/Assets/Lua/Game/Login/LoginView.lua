@@ -6,12 +6,7 @@ local UIScreens = require("Game.UI.UIScreens")
 
 local LoginView = ScreenView.extend("LoginView", "LoginView", Zorva.UILayer.LayerType.Dialog)
 
-local function onClick(button, handler)
-    if button then
-        button.OnClick:RemoveAllListeners()
-        button.OnClick:AddListener(handler)
-    end
-end
+local onClick = require("Game.Common.ButtonSound").onClick
 
 local function live()
     local view = UIScreens.views[LoginView.PATH]

@@ -14,8 +14,7 @@ function MapEntry.attach(lobby)
 end
 
 function MapEntry:initUI(component)
-    self.button.OnClick:RemoveAllListeners()
-    self.button.OnClick:AddListener(function()
+    require("Game.Common.ButtonSound").onClick(self.button, function()
         UIScreens.open(require("Game.Map.MapView"))
     end)
 end

@@ -22,8 +22,7 @@ function ShopView:setup()
     ShopSparkles.light(self.layer.SceneObject.Transform)
     self.carousel:RegisterEvent(function(index, command, cell) self:heroEvent(index, command, cell) end)
     if self.buy then
-        self.buy.OnClick:RemoveAllListeners()
-        self.buy.OnClick:AddListener(function() ShopBuy.buy(self.focused or ShopView.FIRST_FOCUS) end)
+        require("Game.Common.ButtonSound").onClick(self.buy, function() ShopBuy.buy(self.focused or ShopView.FIRST_FOCUS) end)
     end
 end
 

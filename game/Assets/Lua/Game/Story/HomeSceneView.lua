@@ -28,13 +28,11 @@ end
 function HomeSceneView:setup()
     self.subtitlePanel.SceneObject:SetActive(false)
     self.choicePanel.SceneObject:SetActive(false)
-    self.back.OnClick:RemoveAllListeners()
-    self.back.OnClick:AddListener(function() require("Game.Story.HomeScene").leave() end)
-    self.play.OnClick:RemoveAllListeners()
-    self.play.OnClick:AddListener(function() require("Game.Story.HomeScene").playStory() end)
+    local ButtonSound = require("Game.Common.ButtonSound")
+    ButtonSound.onClick(self.back, function() require("Game.Story.HomeScene").leave() end)
+    ButtonSound.onClick(self.play, function() require("Game.Story.HomeScene").playStory() end)
     for i, button in ipairs({ self.option1, self.option2 }) do
-        button.OnClick:RemoveAllListeners()
-        button.OnClick:AddListener(function() self:choose(i) end)
+        ButtonSound.onClick(button, function() self:choose(i) end)
     end
     -- A press lifted near where it went down is a tap on the scene; longer moves turn the camera.
     self.catcher:RegisterEvent(function(name, eventData)
