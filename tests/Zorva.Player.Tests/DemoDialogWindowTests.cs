@@ -21,39 +21,23 @@ public sealed class DemoDialogWindowTests : IDisposable
 
     // Bounds on the frames waited, far above what is needed at the window's paced rate: the
     // launch screen holds for 1.25 s before the lobby loads, a screen tweens for 0.3 s.
-    private const int LobbyFrames = 3000;
     private const int TweenFrames = 600;
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session;
 
     public DemoDialogWindowTests(DisplayServer display)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
+        session = new DemoWindowSession(display);
     }
 
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private DemoCopy demo => session.Demo;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+    private ConsoleRecord console => session.Console;
+
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void A_tab_click_opens_a_dimmed_dialog_a_backdrop_click_parks_it_and_the_next_opens_it_from_the_cache()
@@ -115,27 +99,7 @@ public sealed class DemoDialogWindowTests : IDisposable
         (Design(-288 - 56, -565).X, Design(-288 - 56, -565).Y, "the bag tab"),
     ];
 
-    private void StartTheGame()
-    {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
-        // Scene files name framework components by their full names.
-        _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        // The tutorial was done in an earlier run: the lobby comes up without the guide.
-        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
-        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        login.LogIn(mouse, world);
-        Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/SettingsTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
-            "the lobby never came up");
-        // The lobby's first frames settle.
-        for (var i = 0; i < 10; i++)
-        {
-            window.RunFrame();
-        }
-    }
+    private void StartTheGame() => session.StartTheGame("Home/TabBar/SettingsTab");
 
     /// <summary>The settings' layer once it is open and its opening tween is over; null before.</summary>
     private UILayer? SettingsShown()

@@ -1,0 +1,89 @@
+using Zorva.Engine;
+using Zorva.Engine.Assets;
+using Zorva.Engine.Raylib;
+using Zorva.Engine.Render;
+using Zorva.Engine.Tests.Assets;
+using static Zorva.Player.Tests.Fixtures.DemoWindowView;
+
+namespace Zorva.Player.Tests.Fixtures;
+
+/// <summary>
+/// A copy of the demo in a real window of this process, driven with the real pointer: the world,
+/// its window, the pointer, a screenshot folder, the console's record and the dev server login,
+/// set up together and let go in the order they depend on each other.
+/// </summary>
+public sealed class DemoWindowSession : IDisposable
+{
+    /// <summary>Bound on the frames waited for the lobby, far above what is needed at the window's paced rate.</summary>
+    public const int LobbyFrames = 3000;
+
+    private readonly bool clearShaderGlobals;
+
+    public DemoWindowSession(DisplayServer display, bool clearShaderGlobals = false)
+    {
+        this.clearShaderGlobals = clearShaderGlobals;
+        if (DisplayServer.Unavailable() is null)
+        {
+            _ = display.Display;
+        }
+        World = new World(new WorldOptions { DataFolder = Demo.DataFolder });
+        Window = new WindowHost(World, new WindowOptions { Title = "Zorva", Width = World.Screen.Width, Height = World.Screen.Height, Audio = false });
+        Mouse = new WindowPointer(Window, World, display);
+        Logger.Console = Console;
+    }
+
+    public TempFolder Shots { get; } = new();
+
+    public DemoCopy Demo { get; } = new();
+
+    public ConsoleRecord Console { get; } = new(Logger.Console);
+
+    public DemoWindowLogin Login { get; } = new();
+
+    public World World { get; }
+
+    public WindowHost Window { get; }
+
+    public WindowPointer Mouse { get; }
+
+    /// <summary>
+    /// Loads the launch scene, opens the window, starts the game with the guide already done, logs
+    /// in and waits for the lobby with <paramref name="lobbyObject"/> in it, then lets its first
+    /// <paramref name="settleFrames"/> frames settle.
+    /// </summary>
+    public void StartTheGame(string lobbyObject, int settleFrames = 10)
+    {
+        PlayerSession.PrepareWorld(World, Demo.DataFolder);
+        // Scene files name framework components by their full names.
+        _ = typeof(ZVApplication).Assembly;
+        Assert.True(World.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
+        Assert.True(Window.Open(), "the window did not open");
+        ZVApplication.Start(World, Login.Options);
+        // The tutorial was done in an earlier run: the lobby comes up without the guide.
+        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
+        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
+        Login.LogIn(Mouse, World);
+        Assert.True(
+            Mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && World.Find(lobbyObject) is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
+            "the lobby never came up");
+        for (var i = 0; i < settleFrames; i++)
+        {
+            Window.RunFrame();
+        }
+    }
+
+    public void Dispose()
+    {
+        ZVApplication.End();
+        Logger.Console = Console.Next;
+        Window.Dispose();
+        Login.Dispose();
+        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
+        if (clearShaderGlobals)
+        {
+            ShaderGlobals.Clear();
+        }
+        Shots.Dispose();
+        Demo.Dispose();
+    }
+}
