@@ -18,43 +18,27 @@ namespace Zorva.Player.Tests;
 public sealed class DemoMapWindowTests : IDisposable
 {
     // Bounds on the frames waited, far above what is needed at the window's paced rate.
-    private const int LobbyFrames = 3000;
     private const int OpenFrames = 600;
 
     // The tile colours at a cell's centre, as the town's tile sets draw them.
     private static readonly (byte, byte, byte) Grass = (95, 158, 79), Road = (201, 166, 107), Water = (63, 127, 191),
         Plank = (150, 104, 62), ShopRoof = (209, 139, 47), HouseRoof = (181, 71, 58), Leaf = (47, 107, 58), Lantern = (255, 213, 74);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session;
 
     public DemoMapWindowTests(DisplayServer display)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
+        session = new DemoWindowSession(display);
     }
 
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private DemoCopy demo => session.Demo;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+    private ConsoleRecord console => session.Console;
+
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_town_map_opens_drags_shows_its_cells_colours_names_a_clicked_place_and_goes_away_on_Back()
@@ -139,24 +123,5 @@ public sealed class DemoMapWindowTests : IDisposable
         }
     }
 
-    private void StartTheGame()
-    {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
-        // Scene files name framework components by their full names.
-        _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        // The tutorial was done in an earlier run: the lobby comes up without the guide.
-        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
-        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        login.LogIn(mouse, world);
-        Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/MapEntry") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
-            "the lobby never came up");
-        for (var i = 0; i < 10; i++)
-        {
-            window.RunFrame();
-        }
-    }
+    private void StartTheGame() => session.StartTheGame("Home/MapEntry");
 }
