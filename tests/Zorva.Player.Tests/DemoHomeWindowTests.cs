@@ -17,40 +17,23 @@ namespace Zorva.Player.Tests;
 [Collection(nameof(WindowCollection))]
 public sealed class DemoHomeWindowTests : IDisposable
 {
-    private const int LobbyFrames = 3000;
     private const int SceneFrames = 600;
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session;
 
     public DemoHomeWindowTests(DisplayServer display)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
+        session = new DemoWindowSession(display, clearShaderGlobals: true);
     }
 
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        ShaderGlobals.Clear();
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private DemoCopy demo => session.Demo;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+    private ConsoleRecord console => session.Console;
+
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_hero_stands_in_the_middle_of_the_home_over_its_shadow_and_flashes_when_clicked()
@@ -118,25 +101,7 @@ public sealed class DemoHomeWindowTests : IDisposable
         Assert.True(Vector3.Distance(hero.Transform.Position, new Vector3(2.3f, 0f, 2.6f)) <= 0.1f, "hero at " + hero.Transform.Position);
     }
 
-    private void StartTheGame()
-    {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
-        _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        // The tutorial was done in an earlier run: the lobby comes up without the guide.
-        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
-        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        login.LogIn(mouse, world);
-        Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/StoryButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
-            "the lobby never came up");
-        for (var i = 0; i < 30; i++)
-        {
-            window.RunFrame();
-        }
-    }
+    private void StartTheGame() => session.StartTheGame("Home/StoryButton", settleFrames: 30);
 
     /// <summary>A copy of the screenshot in the folder named by ZORVA_KEEP_SHOTS, when it is set, for a person to look at.</summary>
     private Texture Keep(Texture shot, string name)
