@@ -16,58 +16,30 @@ namespace Zorva.Player.Tests;
 [Collection(nameof(WindowCollection))]
 public sealed class DemoShopSparkleWindowTests : IDisposable
 {
-    private const int LobbyFrames = 3000;
     private const int TweenFrames = 600;
 
     // The carousel: design x -304..304, y -60..300 (the panel's centre is the screen's).
     private const float CarouselTop = 300f;
     private static readonly (byte, byte, byte) PanelColour = (0x1e, 0x27, 0x40);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session;
 
     public DemoShopSparkleWindowTests(DisplayServer display)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
+        session = new DemoWindowSession(display);
     }
 
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+
+    public void Dispose() => session.Dispose();
 
     [WindowFact(NeedsFakeInput = true)]
     public void The_sparkles_glow_inside_the_carousel_and_none_shows_above_its_edge()
     {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
-        _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        // The tutorial was done in an earlier run: the lobby comes up without the guide.
-        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
-        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        login.LogIn(mouse, world);
-        Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/ShopTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
-            "the lobby never came up");
+        session.StartTheGame("Home/TabBar/ShopTab", settleFrames: 0);
         mouse.Click(CentreOf(world.Find("Home/TabBar/ShopTab")!));
         Assert.True(mouse.RunUntil(() => world.FindObjectsOfType<UILayer>().Any(l => l.SceneObject.Name == "ShopView" && l.curTweener is null), TweenFrames), "the shop never opened");
         var sparkles = world.FindObjectsOfType<ParticleSystem>().Single(p => p.SceneObject.Name == "Sparkles");
