@@ -19,36 +19,22 @@ public sealed class DemoGuideWindowTests : IDisposable
     private const int LobbyFrames = 3000;
     private const int TweenFrames = 600;
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session;
 
     public DemoGuideWindowTests(DisplayServer display)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
+        session = new DemoWindowSession(display);
     }
 
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private DemoCopy demo => session.Demo;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+    private ConsoleRecord console => session.Console;
+    private DemoWindowLogin login => session.Login;
+
+    public void Dispose() => session.Dispose();
 
     /// <summary>Points of the lobby outside the Bag tab, as screenshot pixels.</summary>
     private static readonly (int X, int Y, string What)[] Outside =
