@@ -29,34 +29,22 @@ public sealed class DemoLaunchBarWindowTests : IDisposable
     private static readonly (byte, byte, byte) Follow = (0xf5, 0xa5, 0x24);
     private static readonly (byte, byte, byte) Value = (0xff, 0xd2, 0x7a);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowSession session;
 
     public DemoLaunchBarWindowTests(DisplayServer display)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
+        session = new DemoWindowSession(display, logIn: false);
     }
 
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private DemoCopy demo => session.Demo;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+    private ConsoleRecord console => session.Console;
+    private DemoWindowLogin login => session.Login;
+
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_start_up_bar_shows_the_value_layer_ahead_of_the_trailing_follow_layer_both_slanted()

@@ -18,10 +18,14 @@ public sealed class DemoWindowSession : IDisposable
     public const int LobbyFrames = 3000;
 
     private readonly bool clearShaderGlobals;
+    private readonly DemoWindowLogin? login;
 
-    public DemoWindowSession(DisplayServer display, bool clearShaderGlobals = false)
+    /// <param name="logIn">Whether the session starts a dev server to log in to; scenes that never reach the login leave it out.</param>
+    /// <param name="clearShaderGlobals">Whether the shader globals the game set are cleared at the end.</param>
+    public DemoWindowSession(DisplayServer display, bool logIn = true, bool clearShaderGlobals = false)
     {
         this.clearShaderGlobals = clearShaderGlobals;
+        login = logIn ? new DemoWindowLogin() : null;
         if (DisplayServer.Unavailable() is null)
         {
             _ = display.Display;
@@ -38,7 +42,7 @@ public sealed class DemoWindowSession : IDisposable
 
     public ConsoleRecord Console { get; } = new(Logger.Console);
 
-    public DemoWindowLogin Login { get; } = new();
+    public DemoWindowLogin Login => login ?? throw new InvalidOperationException("this session was made without a login");
 
     public World World { get; }
 
@@ -77,7 +81,7 @@ public sealed class DemoWindowSession : IDisposable
         ZVApplication.End();
         Logger.Console = Console.Next;
         Window.Dispose();
-        Login.Dispose();
+        login?.Dispose();
         AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
         if (clearShaderGlobals)
         {
