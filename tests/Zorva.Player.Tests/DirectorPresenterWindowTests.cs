@@ -18,34 +18,21 @@ public sealed class DirectorPresenterWindowTests : IDisposable
 {
     private static readonly (int R, int G, int B) ButtonGrey = (89, 89, 102);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowSession session;
 
     public DirectorPresenterWindowTests(DisplayServer display)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
+        session = new DemoWindowSession(display, logIn: false);
     }
 
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private DemoCopy demo => session.Demo;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+    private ConsoleRecord console => session.Console;
+
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_editor_presenter_draws_the_subtitle_and_the_choice_and_the_first_button_answers_one()
