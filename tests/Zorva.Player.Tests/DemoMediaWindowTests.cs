@@ -29,44 +29,24 @@ public sealed class DemoMediaWindowTests : IDisposable
     private static readonly (byte, byte, byte) Panel = (0x1f, 0x2a, 0x44);
     private static readonly (byte, byte, byte) TextColour = (0xf4, 0xef, 0xe6);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
     private readonly WindowThread thread;
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session;
 
     public DemoMediaWindowTests(DisplayServer display, WindowThread thread)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
         this.thread = thread;
-        (world, window, mouse) = thread.Run(() =>
-        {
-            var made = new World(new WorldOptions { DataFolder = demo.DataFolder });
-            var host = new WindowHost(made, new WindowOptions { Title = "Zorva", Width = made.Screen.Width, Height = made.Screen.Height, Audio = false });
-            return (made, host, new WindowPointer(host, made, display));
-        });
-        Logger.Console = console;
+        session = new DemoWindowSession(display, thread: thread);
     }
 
-    public void Dispose()
-    {
-        thread.Run(() =>
-        {
-            ZVApplication.End();
-            Logger.Console = console.Next;
-            window.Dispose();
-            login.Dispose();
-            AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        });
-        shots.Dispose();
-        demo.Dispose();
-    }
+    private TempFolder shots => session.Shots;
+    private DemoCopy demo => session.Demo;
+    private World world => session.World;
+    private WindowHost window => session.Window;
+    private WindowPointer mouse => session.Mouse;
+    private ConsoleRecord console => session.Console;
+    private DemoWindowLogin login => session.Login;
+
+    public void Dispose() => session.Dispose();
 
     [VideoWindowFact]
     public void The_intro_plays_over_the_launch_screen_until_the_lobby_comes() => thread.Run(() =>

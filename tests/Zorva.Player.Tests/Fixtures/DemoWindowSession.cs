@@ -19,20 +19,26 @@ public sealed class DemoWindowSession : IDisposable
 
     private readonly bool clearShaderGlobals;
     private readonly DemoWindowLogin? login;
+    private readonly WindowThread? thread;
 
     /// <param name="logIn">Whether the session starts a dev server to log in to; scenes that never reach the login leave it out.</param>
     /// <param name="clearShaderGlobals">Whether the shader globals the game set are cleared at the end.</param>
-    public DemoWindowSession(DisplayServer display, bool logIn = true, bool clearShaderGlobals = false)
+    /// <param name="thread">The thread that makes, drives and ends the window, when the tests run theirs on one.</param>
+    public DemoWindowSession(DisplayServer display, bool logIn = true, bool clearShaderGlobals = false, WindowThread? thread = null)
     {
         this.clearShaderGlobals = clearShaderGlobals;
+        this.thread = thread;
         login = logIn ? new DemoWindowLogin() : null;
         if (DisplayServer.Unavailable() is null)
         {
             _ = display.Display;
         }
-        World = new World(new WorldOptions { DataFolder = Demo.DataFolder });
-        Window = new WindowHost(World, new WindowOptions { Title = "Zorva", Width = World.Screen.Width, Height = World.Screen.Height, Audio = false });
-        Mouse = new WindowPointer(Window, World, display);
+        (World, Window, Mouse) = OnWindowThread(() =>
+        {
+            var world = new World(new WorldOptions { DataFolder = Demo.DataFolder });
+            var window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
+            return (world, window, new WindowPointer(window, world, display));
+        });
         Logger.Console = Console;
     }
 
@@ -78,16 +84,22 @@ public sealed class DemoWindowSession : IDisposable
 
     public void Dispose()
     {
-        ZVApplication.End();
-        Logger.Console = Console.Next;
-        Window.Dispose();
-        login?.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        if (clearShaderGlobals)
+        OnWindowThread(() =>
         {
-            ShaderGlobals.Clear();
-        }
+            ZVApplication.End();
+            Logger.Console = Console.Next;
+            Window.Dispose();
+            login?.Dispose();
+            AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
+            if (clearShaderGlobals)
+            {
+                ShaderGlobals.Clear();
+            }
+            return true;
+        });
         Shots.Dispose();
         Demo.Dispose();
     }
+
+    private T OnWindowThread<T>(Func<T> action) => thread is null ? action() : thread.Run(action);
 }
