@@ -15,7 +15,7 @@ namespace Zorva.Player.Tests;
 /// colours on the screenshot, a click on the shop names it, and Back lets the map go.
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DemoMapWindowTests : IDisposable
+public sealed class DemoMapWindowTests(DisplayServer display) : IDisposable
 {
     // Bounds on the frames waited, far above what is needed at the window's paced rate.
     private const int OpenFrames = 600;
@@ -24,19 +24,7 @@ public sealed class DemoMapWindowTests : IDisposable
     private static readonly (byte, byte, byte) Grass = (95, 158, 79), Road = (201, 166, 107), Water = (63, 127, 191),
         Plank = (150, 104, 62), ShopRoof = (209, 139, 47), HouseRoof = (181, 71, 58), Leaf = (47, 107, 58), Lantern = (255, 213, 74);
 
-    private readonly DemoWindowSession session;
-
-    public DemoMapWindowTests(DisplayServer display)
-    {
-        session = new DemoWindowSession(display);
-    }
-
-    private TempFolder shots => session.Shots;
-    private DemoCopy demo => session.Demo;
-    private World world => session.World;
-    private WindowHost window => session.Window;
-    private WindowPointer mouse => session.Mouse;
-    private ConsoleRecord console => session.Console;
+    private readonly DemoWindowSession session = new(display);
 
     public void Dispose() => session.Dispose();
 
@@ -45,8 +33,8 @@ public sealed class DemoMapWindowTests : IDisposable
     {
         StartTheGame();
 
-        mouse.Click(CentreOf(world.Find("Home/MapEntry")!));
-        Assert.True(mouse.RunUntil(() => Town() is not null && Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never came up");
+        session.Mouse.Click(CentreOf(session.World.Find("Home/MapEntry")!));
+        Assert.True(session.Mouse.RunUntil(() => Town() is not null && Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never came up");
         var map = Town()!;
         var camera = map.MapCamera!.Transform;
         var start = camera.Position;
@@ -57,7 +45,7 @@ public sealed class DemoMapWindowTests : IDisposable
         Assert.True(moved is > 3.5f and <= 4.01f, $"the camera moved {moved} units for 240 pixels");
         Assert.Equal(start.Y, camera.Position.Y, 3);
 
-        var shot = Shoot(window, shots.Path, "town.png");
+        var shot = Shoot(session.Window, session.Shots.Path, "town.png");
         var cells = new (int X, int Y, (byte, byte, byte) Colour, string What)[]
         {
             (14, 17, Grass, "grass"), (16, 15, Road, "the cross street"), (12, 14, Road, "the square"),
@@ -71,19 +59,19 @@ public sealed class DemoMapWindowTests : IDisposable
         }
 
         // A click on the shop names it.
-        mouse.Click(ScreenOf(map, new CellCoord(13, 16)));
-        Assert.True(mouse.RunUntil(() => Lua<string>("return (require('Game.Map.MapView').lastTap or {}).tag or ''") == "shop"), "the shop click never reached the map");
-        var view = world.FindObjectsOfType<UILayer>().Single(l => l.SceneObject.Name == "MapView").Transform;
+        session.Mouse.Click(ScreenOf(map, new CellCoord(13, 16)));
+        Assert.True(session.Mouse.RunUntil(() => Lua<string>("return (require('Game.Map.MapView').lastTap or {}).tag or ''") == "shop"), "the shop click never reached the map");
+        var view = session.World.FindObjectsOfType<UILayer>().Single(l => l.SceneObject.Name == "MapView").Transform;
         Assert.StartsWith("General store\n", view.Find("PlacePanel/Place")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content, StringComparison.Ordinal);
 
         // Back: the lobby again, the map and its camera gone.
-        mouse.Click(CentreOf(view.Find("TopBar/Back")!.SceneObject));
-        Assert.True(mouse.RunUntil(() => Town() is null && !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never closed");
+        session.Mouse.Click(CentreOf(view.Find("TopBar/Back")!.SceneObject));
+        Assert.True(session.Mouse.RunUntil(() => Town() is null && !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never closed");
         Assert.True(map.IsDestroyed);
-        var lobby = Shoot(window, shots.Path, "lobby.png");
+        var lobby = Shoot(session.Window, session.Shots.Path, "lobby.png");
         var grass = PixelOf(ScreenOf(start, new CellCoord(14, 17)));
         Assert.False(Near(At(lobby, grass), Grass, 8), "the town still shows after Back");
-        Assert.DoesNotContain(console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
+        Assert.DoesNotContain(session.Console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
     }
 
     private static ZVTilemap? Town() => TilemapManager.Instance?.GetMap("town") is { IsDestroyed: false } map ? map : null;
@@ -101,25 +89,25 @@ public sealed class DemoMapWindowTests : IDisposable
     private (int X, int Y) PixelOf(ZVTilemap map, CellCoord cell) => PixelOf(ScreenOf(map, cell));
 
     /// <summary>The screenshot pixel (y down) over a screen point (y up).</summary>
-    private (int X, int Y) PixelOf(Vector2 at) => ((int)at.X, world.Screen.Height - 1 - (int)at.Y);
+    private (int X, int Y) PixelOf(Vector2 at) => ((int)at.X, session.World.Screen.Height - 1 - (int)at.Y);
 
     /// <summary>Presses at a screen point, moves by <paramref name="by"/> in even steps, each seen by the window, and lets go.</summary>
     private void DragBy(Vector2 from, Vector2 by, int steps)
     {
-        var height = world.Screen.Height;
-        mouse.MoveOnto((int)from.X, height - (int)from.Y, from, "map");
-        mouse.Xdotool("mousedown", "1");
-        Assert.True(mouse.RunUntil(() => world.Input.GetMouseButton()), "the press never arrived");
+        var height = session.World.Screen.Height;
+        session.Mouse.MoveOnto((int)from.X, height - (int)from.Y, from, "map");
+        session.Mouse.Xdotool("mousedown", "1");
+        Assert.True(session.Mouse.RunUntil(() => session.World.Input.GetMouseButton()), "the press never arrived");
         for (var step = 1; step <= steps; step++)
         {
             var at = from + by * step / steps;
-            mouse.MoveOnto((int)at.X, height - (int)at.Y, at, "drag step " + step);
+            session.Mouse.MoveOnto((int)at.X, height - (int)at.Y, at, "drag step " + step);
         }
-        mouse.Xdotool("mouseup", "1");
-        Assert.True(mouse.RunUntil(() => !world.Input.GetMouseButton()), "the release never arrived");
+        session.Mouse.Xdotool("mouseup", "1");
+        Assert.True(session.Mouse.RunUntil(() => !session.World.Input.GetMouseButton()), "the release never arrived");
         for (var i = 0; i < 5; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
     }
 
