@@ -14,7 +14,7 @@ namespace Zorva.Player.Tests;
 /// per design unit, design (0, 0) at pixel (270, 480).
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DemoShopSparkleWindowTests : IDisposable
+public sealed class DemoShopSparkleWindowTests(DisplayServer display) : IDisposable
 {
     private const int TweenFrames = 600;
 
@@ -22,17 +22,7 @@ public sealed class DemoShopSparkleWindowTests : IDisposable
     private const float CarouselTop = 300f;
     private static readonly (byte, byte, byte) PanelColour = (0x1e, 0x27, 0x40);
 
-    private readonly DemoWindowSession session;
-
-    public DemoShopSparkleWindowTests(DisplayServer display)
-    {
-        session = new DemoWindowSession(display);
-    }
-
-    private TempFolder shots => session.Shots;
-    private World world => session.World;
-    private WindowHost window => session.Window;
-    private WindowPointer mouse => session.Mouse;
+    private readonly DemoWindowSession session = new(display);
 
     public void Dispose() => session.Dispose();
 
@@ -40,15 +30,15 @@ public sealed class DemoShopSparkleWindowTests : IDisposable
     public void The_sparkles_glow_inside_the_carousel_and_none_shows_above_its_edge()
     {
         session.StartTheGame("Home/TabBar/ShopTab", settleFrames: 0);
-        mouse.Click(CentreOf(world.Find("Home/TabBar/ShopTab")!));
-        Assert.True(mouse.RunUntil(() => world.FindObjectsOfType<UILayer>().Any(l => l.SceneObject.Name == "ShopView" && l.curTweener is null), TweenFrames), "the shop never opened");
-        var sparkles = world.FindObjectsOfType<ParticleSystem>().Single(p => p.SceneObject.Name == "Sparkles");
+        session.Mouse.Click(CentreOf(session.World.Find("Home/TabBar/ShopTab")!));
+        Assert.True(session.Mouse.RunUntil(() => session.World.FindObjectsOfType<UILayer>().Any(l => l.SceneObject.Name == "ShopView" && l.curTweener is null), TweenFrames), "the shop never opened");
+        var sparkles = session.World.FindObjectsOfType<ParticleSystem>().Single(p => p.SceneObject.Name == "Sparkles");
         var clip = sparkles.GetComponent<ZVParticleMask>()!;
         var top = Screen(0, CarouselTop).Y;
         // Wait for a moment when sparkles are both just inside and past the top edge.
-        Assert.True(mouse.RunUntil(() => Heights(sparkles).Count(y => y > top + 8) >= 2 && Heights(sparkles).Count(y => y < top - 20 && y > top - 120) >= 2, 900),
+        Assert.True(session.Mouse.RunUntil(() => Heights(sparkles).Count(y => y > top + 8) >= 2 && Heights(sparkles).Count(y => y < top - 20 && y > top - 120) >= 2, 900),
             "no sparkles near the top edge");
-        var shot = Shoot(window, shots.Path, "shop-sparkles.png");
+        var shot = Shoot(session.Window, session.Shots.Path, "shop-sparkles.png");
 
         // The hero in front stands inside the carousel, its card in the focus colour around its portrait.
         var frame = new[] { Design(-72, 120), Design(72, 120), Design(0, 20) }.Count(p => Near(At(shot, p), (0xff, 0xd5, 0x4a), 12));
