@@ -15,59 +15,31 @@ namespace Zorva.Player.Tests;
 /// pixel (270, 480).
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DemoDialogWindowTests : IDisposable
+public sealed class DemoDialogWindowTests(DisplayServer display) : IDisposable
 {
     private const string SettingsPath = "Assets/ZVAssets/UI/Prefabs/SettingsView.prefab";
 
     // Bounds on the frames waited, far above what is needed at the window's paced rate: the
     // launch screen holds for 1.25 s before the lobby loads, a screen tweens for 0.3 s.
-    private const int LobbyFrames = 3000;
     private const int TweenFrames = 600;
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session = new(display);
 
-    public DemoDialogWindowTests(DisplayServer display)
-    {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
-    }
-
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void A_tab_click_opens_a_dimmed_dialog_a_backdrop_click_parks_it_and_the_next_opens_it_from_the_cache()
     {
         StartTheGame();
-        var lobby = Shoot(window, shots.Path, "lobby.png");
-        var tab = world.Find("Home/TabBar/SettingsTab")!;
+        var lobby = Shoot(session.Window, session.Shots.Path, "lobby.png");
+        var tab = session.World.Find("Home/TabBar/SettingsTab")!;
 
         // Open: the dialog comes up on the dialog layer over its dimmed backdrop.
-        mouse.Click(CentreOf(tab));
-        Assert.True(mouse.RunUntil(() => SettingsShown() is not null, TweenFrames), "the settings never came up");
+        session.Mouse.Click(CentreOf(tab));
+        Assert.True(session.Mouse.RunUntil(() => SettingsShown() is not null, TweenFrames), "the settings never came up");
         var settings = SettingsShown()!;
         Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Dialog), settings.Transform.Parent);
-        var open = Shoot(window, shots.Path, "open.png");
+        var open = Shoot(session.Window, session.Shots.Path, "open.png");
         foreach (var (x, y, what) in Behind)
         {
             var (before, after) = (Luma(lobby, x, y), Luma(open, x, y));
@@ -77,31 +49,31 @@ public sealed class DemoDialogWindowTests : IDisposable
         Assert.True(Near(At(open, Design(-200, -250)), (0x1e, 0x27, 0x40), 10), $"the dialog's panel is {At(open, Design(-200, -250))}");
 
         // A click on the backdrop (above the panel) closes the dialog into the cache.
-        mouse.Click(Screen(0, 450));
-        Assert.True(mouse.RunUntil(() => UIManager.Instance.IsCached(SettingsPath), TweenFrames), "the settings never reached the cache");
+        session.Mouse.Click(Screen(0, 450));
+        Assert.True(session.Mouse.RunUntil(() => UIManager.Instance.IsCached(SettingsPath), TweenFrames), "the settings never reached the cache");
         Assert.Same(UIManager.Instance.UIRoot!.cacheSet, settings.Transform.Parent);
         Assert.False(settings.SceneObject.ActiveSelf);
         Assert.False(Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Settings.SettingsView'))"));
-        var closed = Shoot(window, shots.Path, "closed.png");
+        var closed = Shoot(session.Window, session.Shots.Path, "closed.png");
         foreach (var (x, y, what) in Behind)
         {
             Assert.True(Math.Abs(Luma(closed, x, y) - Luma(lobby, x, y)) < 8, $"{what} ({x}, {y}) is still dimmed after the close");
         }
 
         // Open again: the very same screen comes out of the cache onto the dialog layer.
-        mouse.Click(CentreOf(tab));
-        Assert.True(mouse.RunUntil(() => SettingsShown() is not null, TweenFrames), "the settings never came up again");
+        session.Mouse.Click(CentreOf(tab));
+        Assert.True(session.Mouse.RunUntil(() => SettingsShown() is not null, TweenFrames), "the settings never came up again");
         Assert.Same(settings, SettingsShown());
         Assert.False(UIManager.Instance.IsCached(SettingsPath));
         Assert.Same(UIManager.Instance.UIRoot!.GetTrans(UILayer.LayerType.Dialog), settings.Transform.Parent);
-        Assert.Single(world.FindObjectsOfType<UILayer>(includeInactive: true), l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
-        var again = Shoot(window, shots.Path, "again.png");
+        Assert.Single(session.World.FindObjectsOfType<UILayer>(includeInactive: true), l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
+        var again = Shoot(session.Window, session.Shots.Path, "again.png");
         Assert.True(Luma(again, Behind[0].X, Behind[0].Y) < Luma(lobby, Behind[0].X, Behind[0].Y) * 0.4, "the backdrop is dimmed again");
 
         // The backdrop's close message belongs to the console, the screens' lines to the log file too.
-        Assert.Single(console.Lines, l => l.EndsWith("Close By _UIBLOCK_: SettingsView", StringComparison.Ordinal));
+        Assert.Single(session.Console.Lines, l => l.EndsWith("Close By _UIBLOCK_: SettingsView", StringComparison.Ordinal));
         ZVApplication.End();
-        var log = demo.OnlyLog(DeviceProfile.Desktop);
+        var log = session.Demo.OnlyLog(DeviceProfile.Desktop);
         Assert.Equal(2, log.Count(l => l.EndsWith("UIScreens shown SettingsView", StringComparison.Ordinal)));
         Assert.Single(log, l => l.EndsWith("UIScreens closed SettingsView", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains(" err : ", StringComparison.Ordinal));
@@ -115,32 +87,12 @@ public sealed class DemoDialogWindowTests : IDisposable
         (Design(-288 - 56, -565).X, Design(-288 - 56, -565).Y, "the bag tab"),
     ];
 
-    private void StartTheGame()
-    {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
-        // Scene files name framework components by their full names.
-        _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        // The tutorial was done in an earlier run: the lobby comes up without the guide.
-        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
-        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        login.LogIn(mouse, world);
-        Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/SettingsTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
-            "the lobby never came up");
-        // The lobby's first frames settle.
-        for (var i = 0; i < 10; i++)
-        {
-            window.RunFrame();
-        }
-    }
+    private void StartTheGame() => session.StartTheGame("Home/TabBar/SettingsTab");
 
     /// <summary>The settings' layer once it is open and its opening tween is over; null before.</summary>
     private UILayer? SettingsShown()
     {
-        var layer = world.FindObjectsOfType<UILayer>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
+        var layer = session.World.FindObjectsOfType<UILayer>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == "SettingsView" && !l.IsDestroyed);
         return layer is { SceneObject.ActiveInHierarchy: true, curTweener: null }
             && Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Settings.SettingsView'))")
             ? layer

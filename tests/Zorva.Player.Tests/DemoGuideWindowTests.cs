@@ -14,41 +14,14 @@ namespace Zorva.Player.Tests;
 /// unit, design (0, 0) at pixel (270, 480).
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DemoGuideWindowTests : IDisposable
+public sealed class DemoGuideWindowTests(DisplayServer display) : IDisposable
 {
     private const int LobbyFrames = 3000;
     private const int TweenFrames = 600;
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session = new(display);
 
-    public DemoGuideWindowTests(DisplayServer display)
-    {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
-    }
-
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    public void Dispose() => session.Dispose();
 
     /// <summary>Points of the lobby outside the Bag tab, as screenshot pixels.</summary>
     private static readonly (int X, int Y, string What)[] Outside =
@@ -65,39 +38,39 @@ public sealed class DemoGuideWindowTests : IDisposable
     public void The_guide_darkens_all_but_the_bag_tab_ignores_other_clicks_and_the_tab_opens_the_bag()
     {
         StartTheGame(firstLogin: true);
-        Assert.True(mouse.RunUntil(() => Shown("GuideView") is not null, TweenFrames), "the guide never came up");
+        Assert.True(session.Mouse.RunUntil(() => Shown("GuideView") is not null, TweenFrames), "the guide never came up");
         for (var i = 0; i < 5; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
-        var guided = Shoot(window, shots.Path, "guided.png");
-        var bagTab = world.Find("Home/TabBar/BagTab")!;
+        var guided = Shoot(session.Window, session.Shots.Path, "guided.png");
+        var bagTab = session.World.Find("Home/TabBar/BagTab")!;
 
         // A click beside the tab reaches nothing.
-        mouse.Click(CentreOf(world.Find("Home/TabBar/ChatTab")!));
-        mouse.Click(Screen(0, 200));
+        session.Mouse.Click(CentreOf(session.World.Find("Home/TabBar/ChatTab")!));
+        session.Mouse.Click(Screen(0, 200));
         for (var i = 0; i < 30; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
         Assert.Equal("-1 -1", Lua<string>("return table.concat(require('Game.Home.GuideTutorial').codes, ' ')"));
         Assert.Null(Shown("ChatView"));
         Assert.NotNull(Shown("GuideView"));
 
         // The tab itself opens the Bag and ends the tutorial.
-        mouse.Click(CentreOf(bagTab));
-        Assert.True(mouse.RunUntil(() => Shown("BagView") is { curTweener: null } && Shown("GuideView") is null, TweenFrames), "the bag never came up");
+        session.Mouse.Click(CentreOf(bagTab));
+        Assert.True(session.Mouse.RunUntil(() => Shown("BagView") is { curTweener: null } && Shown("GuideView") is null, TweenFrames), "the bag never came up");
         Assert.Equal("-1 -1 0", Lua<string>("return table.concat(require('Game.Home.GuideTutorial').codes, ' ')"));
         Assert.True(File.Exists(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done")));
 
         // Compared with the lobby after the tutorial (the Bag closed again, nothing over it).
-        mouse.Click(CentreOf(Shown("BagView")!.Transform.Find("Panel/Close")!.SceneObject));
-        Assert.True(mouse.RunUntil(() => Shown("BagView") is null, TweenFrames), "the bag never closed");
+        session.Mouse.Click(CentreOf(Shown("BagView")!.Transform.Find("Panel/Close")!.SceneObject));
+        Assert.True(session.Mouse.RunUntil(() => Shown("BagView") is null, TweenFrames), "the bag never closed");
         for (var i = 0; i < 10; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
-        var lobby = Shoot(window, shots.Path, "lobby.png");
+        var lobby = Shoot(session.Window, session.Shots.Path, "lobby.png");
         foreach (var (x, y, what) in Outside)
         {
             var (before, after) = (Luma(lobby, x, y), Luma(guided, x, y));
@@ -105,24 +78,24 @@ public sealed class DemoGuideWindowTests : IDisposable
         }
         var (plain, lit) = (Luma(lobby, OnBag.X, OnBag.Y), Luma(guided, OnBag.X, OnBag.Y));
         Assert.True(plain > 20 && lit > plain * 0.85, $"the bag tab: brightness {plain:F1} in the lobby, {lit:F1} under the guide");
-        Assert.DoesNotContain(console.Lines, l => l.Contains("Hasnot found", StringComparison.Ordinal));
+        Assert.DoesNotContain(session.Console.Lines, l => l.Contains("Hasnot found", StringComparison.Ordinal));
     }
 
     private void StartTheGame(bool firstLogin)
     {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
+        PlayerSession.PrepareWorld(session.World, session.Demo.DataFolder);
         _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        login.LogIn(mouse, world);
+        Assert.True(session.World.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
+        Assert.True(session.Window.Open(), "the window did not open");
+        ZVApplication.Start(session.World, session.Login.Options);
+        session.Login.LogIn(session.Mouse, session.World);
         // A new dev server's first login of a name is the account's first.
         Assert.Equal(firstLogin, Lua<bool>("return require('Game.Data.Player').firstLogin"));
         Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/TabBar/BagTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
+            session.Mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && session.World.Find("Home/TabBar/BagTab") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
             "the lobby never came up");
     }
 
     private UILayer? Shown(string name) =>
-        world.FindObjectsOfType<UILayer>().FirstOrDefault(l => l.SceneObject.Name == name && !l.IsDestroyed && l.SceneObject.ActiveInHierarchy);
+        session.World.FindObjectsOfType<UILayer>().FirstOrDefault(l => l.SceneObject.Name == name && !l.IsDestroyed && l.SceneObject.ActiveInHierarchy);
 }

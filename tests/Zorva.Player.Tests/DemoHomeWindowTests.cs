@@ -15,62 +15,33 @@ namespace Zorva.Player.Tests;
 /// on the hero lights its edges in the flash colour.
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DemoHomeWindowTests : IDisposable
+public sealed class DemoHomeWindowTests(DisplayServer display) : IDisposable
 {
-    private const int LobbyFrames = 3000;
     private const int SceneFrames = 600;
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session = new(display, clearShaderGlobals: true);
 
-    public DemoHomeWindowTests(DisplayServer display)
-    {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
-    }
-
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        ShaderGlobals.Clear();
-        shots.Dispose();
-        demo.Dispose();
-    }
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_hero_stands_in_the_middle_of_the_home_over_its_shadow_and_flashes_when_clicked()
     {
         StartTheGame();
-        var lobby = Keep(Shoot(window, shots.Path, "lobby.png"), "lobby.png");
+        var lobby = Keep(Shoot(session.Window, session.Shots.Path, "lobby.png"), "lobby.png");
         // The lobby's Story button, in the game's orange.
         var button = At(lobby, Design(0, -145));
         Assert.True(Near(button, (245, 165, 36), 12), $"story button {button}");
-        mouse.Click(CentreOf(world.Find("Home/StoryButton")!));
+        session.Mouse.Click(CentreOf(session.World.Find("Home/StoryButton")!));
         Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "HomeScene" && Lua<bool>("return require('Game.Story.HomeScene').current ~= nil"), SceneFrames),
+            session.Mouse.RunUntil(() => SceneManager.Instance.CurScene == "HomeScene" && Lua<bool>("return require('Game.Story.HomeScene').current ~= nil"), SceneFrames),
             "the home never came up");
         for (var i = 0; i < 10; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
-        var camera = world.Find("Main Camera")!.GetComponent<Camera>()!;
-        var hero = world.Find("Level/Hero")!;
-        var plain = Keep(Shoot(window, shots.Path, "home.png"), "home.png");
+        var camera = session.World.Find("Main Camera")!.GetComponent<Camera>()!;
+        var hero = session.World.Find("Level/Hero")!;
+        var plain = Keep(Shoot(session.Window, session.Shots.Path, "home.png"), "home.png");
 
         // The hero's shirt in the middle of the screen, in its own blue.
         var chest = camera.WorldToScreenPoint(hero.Transform.Position + new Vector3(0f, 1.25f, -0.12f));
@@ -87,10 +58,10 @@ public sealed class DemoHomeWindowTests : IDisposable
         // A click on the hero: the flash lights its edges for a fifth of a second, brightest where the
         // eye sees the surface edge-on (the top of the shoulders, seen from the raised camera).
         var flash = hero.GetComponent<Zorva.ZVShaderController>()!;
-        mouse.Click(new Vector2(chest.X, chest.Y));
+        session.Mouse.Click(new Vector2(chest.X, chest.Y));
         Assert.True(flash.isHighLightOn, "the click did not reach the hero");
-        window.RunFrame();
-        var hit = Keep(Shoot(window, shots.Path, "home-hit.png"), "home-hit.png");
+        session.Window.RunFrame();
+        var hit = Keep(Shoot(session.Window, session.Shots.Path, "home-hit.png"), "home-hit.png");
         var edge = camera.WorldToScreenPoint(hero.Transform.Position + new Vector3(0.22f, 1.36f, 0f));
         var before = Brightest(plain, (int)edge.X - 14, (int)edge.X + 14, (int)edge.Y);
         var after = Brightest(hit, (int)edge.X - 14, (int)edge.X + 14, (int)edge.Y);
@@ -100,43 +71,25 @@ public sealed class DemoHomeWindowTests : IDisposable
 
         // The story's own choice over the home, its options in the game's colours; a click on the
         // first sends the hero to the house.
-        var view = world.Find("UIRoot")!.GetComponentsInChildren<UILayer>().First(l => l.SceneObject.Name == "HomeSceneView").Transform;
-        mouse.Click(CentreOf(view.Find("TopBar/Play")!.SceneObject));
+        var view = session.World.Find("UIRoot")!.GetComponentsInChildren<UILayer>().First(l => l.SceneObject.Name == "HomeSceneView").Transform;
+        session.Mouse.Click(CentreOf(view.Find("TopBar/Play")!.SceneObject));
         var choice = view.Find("Choice")!.SceneObject;
-        Assert.True(mouse.RunUntil(() => choice.ActiveInHierarchy, 1200), "the choice never came up");
-        window.RunFrame();
-        var asked = Keep(Shoot(window, shots.Path, "home-choice.png"), "home-choice.png");
+        Assert.True(session.Mouse.RunUntil(() => choice.ActiveInHierarchy, 1200), "the choice never came up");
+        session.Window.RunFrame();
+        var asked = Keep(Shoot(session.Window, session.Shots.Path, "home-choice.png"), "home-choice.png");
         var first = CentreOf(view.Find("Choice/Option1")!.SceneObject);
         var second = CentreOf(view.Find("Choice/Option2")!.SceneObject);
         Assert.True(Near(PixelOf(asked, new Vector3(first.X, first.Y - 30, 0)), (245, 165, 36), 12), "first option");
         Assert.True(Near(PixelOf(asked, new Vector3(second.X, second.Y - 30, 0)), (94, 214, 240), 12), "second option");
-        mouse.Click(first);
-        Assert.True(mouse.RunUntil(() => Lua<string>("local s = require('Game.Story.HomeSceneView').shown return s[#s]").StartsWith("show Hero: The door", StringComparison.Ordinal), 1200),
+        session.Mouse.Click(first);
+        Assert.True(session.Mouse.RunUntil(() => Lua<string>("local s = require('Game.Story.HomeSceneView').shown return s[#s]").StartsWith("show Hero: The door", StringComparison.Ordinal), 1200),
             "the house branch never spoke");
-        window.RunFrame();
-        Keep(Shoot(window, shots.Path, "home-subtitle.png"), "home-subtitle.png");
+        session.Window.RunFrame();
+        Keep(Shoot(session.Window, session.Shots.Path, "home-subtitle.png"), "home-subtitle.png");
         Assert.True(Vector3.Distance(hero.Transform.Position, new Vector3(2.3f, 0f, 2.6f)) <= 0.1f, "hero at " + hero.Transform.Position);
     }
 
-    private void StartTheGame()
-    {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
-        _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        // The tutorial was done in an earlier run: the lobby comes up without the guide.
-        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
-        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        login.LogIn(mouse, world);
-        Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/StoryButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
-            "the lobby never came up");
-        for (var i = 0; i < 30; i++)
-        {
-            window.RunFrame();
-        }
-    }
+    private void StartTheGame() => session.StartTheGame("Home/StoryButton", settleFrames: 30);
 
     /// <summary>A copy of the screenshot in the folder named by ZORVA_KEEP_SHOTS, when it is set, for a person to look at.</summary>
     private Texture Keep(Texture shot, string name)
@@ -144,7 +97,7 @@ public sealed class DemoHomeWindowTests : IDisposable
         var keep = Environment.GetEnvironmentVariable("ZORVA_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
-            File.Copy(Path.Combine(shots.Path, name), Path.Combine(keep, name), overwrite: true);
+            File.Copy(Path.Combine(session.Shots.Path, name), Path.Combine(keep, name), overwrite: true);
         }
         return shot;
     }

@@ -15,7 +15,7 @@ namespace Zorva.Player.Tests;
 /// The window is 540 x 960: 0.75 pixels per design unit, design (0, 0) at pixel (270, 480).
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DemoLaunchBarWindowTests : IDisposable
+public sealed class DemoLaunchBarWindowTests(DisplayServer display) : IDisposable
 {
     // The bar: design x -270..270, y -434..-406 (28 high), its ends slanted by 4 % of its width.
     private const float BarLeft = -270f;
@@ -29,54 +29,29 @@ public sealed class DemoLaunchBarWindowTests : IDisposable
     private static readonly (byte, byte, byte) Follow = (0xf5, 0xa5, 0x24);
     private static readonly (byte, byte, byte) Value = (0xff, 0xd2, 0x7a);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowSession session = new(display, logIn: false);
 
-    public DemoLaunchBarWindowTests(DisplayServer display)
-    {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
-    }
-
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_start_up_bar_shows_the_value_layer_ahead_of_the_trailing_follow_layer_both_slanted()
     {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
+        PlayerSession.PrepareWorld(session.World, session.Demo.DataFolder);
         _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
+        Assert.True(session.World.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
+        Assert.True(session.Window.Open(), "the window did not open");
+        ZVApplication.Start(session.World, new ZVHostOptions());
         // The intro plays over the launch screen from the first frame; skipped, it shows the bar.
-        Assert.True(mouse.RunUntil(() => Lua<bool>("return require('Game.Media.IntroVideo').current ~= nil"), 60), "the intro never started");
+        Assert.True(session.Mouse.RunUntil(() => Lua<bool>("return require('Game.Media.IntroVideo').current ~= nil"), 60), "the intro never started");
         Assert.True(Lua<bool>("local intro = require('Game.Media.IntroVideo').current; intro:skip(); return intro:isDone()"), "the intro did not stop");
-        var bar = world.Find("Launch/ProgressBar")!.GetComponent<ZVProgressBar>()!;
+        var bar = session.World.Find("Launch/ProgressBar")!.GetComponent<ZVProgressBar>()!;
         var value = bar.progress!;
         var follow = bar.followProgress!;
 
         // Each step of the bar sends the value layer ahead at once while the follow layer eases after it.
-        Assert.True(mouse.RunUntil(() => !Tweens.IsTweening(value) && value.FillAmount - follow.FillAmount > 0.06f && follow.FillAmount > 0.12f, 600),
+        Assert.True(session.Mouse.RunUntil(() => !Tweens.IsTweening(value) && value.FillAmount - follow.FillAmount > 0.06f && follow.FillAmount > 0.12f, 600),
             $"the layers never parted: value {value.FillAmount}, follow {follow.FillAmount}");
-        var shot = Shoot(window, shots.Path, "launch-bar.png");
+        var shot = Shoot(session.Window, session.Shots.Path, "launch-bar.png");
         var (v, f) = (value.FillAmount, follow.FillAmount);
 
         var middle = (BarBottom + BarTop) / 2;
@@ -95,7 +70,7 @@ public sealed class DemoLaunchBarWindowTests : IDisposable
         // The start leans the same way: its bottom row begins at the bar's left end, its top row a slant later.
         AssertColour(shot, Design(BarLeft + 4, BarBottom + 2), Follow, "the follow layer's bottom row at the start");
         AssertColour(shot, Design(BarLeft + 4, BarTop - 2), Background, "outside the bar's slanted start");
-        Assert.DoesNotContain(console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
+        Assert.DoesNotContain(session.Console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
     }
 
     private static void AssertColour(Texture shot, (int X, int Y) at, (byte R, byte G, byte B) expected, string what)

@@ -15,54 +15,26 @@ namespace Zorva.Player.Tests;
 /// colours on the screenshot, a click on the shop names it, and Back lets the map go.
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DemoMapWindowTests : IDisposable
+public sealed class DemoMapWindowTests(DisplayServer display) : IDisposable
 {
     // Bounds on the frames waited, far above what is needed at the window's paced rate.
-    private const int LobbyFrames = 3000;
     private const int OpenFrames = 600;
 
     // The tile colours at a cell's centre, as the town's tile sets draw them.
     private static readonly (byte, byte, byte) Grass = (95, 158, 79), Road = (201, 166, 107), Water = (63, 127, 191),
         Plank = (150, 104, 62), ShopRoof = (209, 139, 47), HouseRoof = (181, 71, 58), Leaf = (47, 107, 58), Lantern = (255, 213, 74);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session = new(display);
 
-    public DemoMapWindowTests(DisplayServer display)
-    {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
-    }
-
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        login.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_town_map_opens_drags_shows_its_cells_colours_names_a_clicked_place_and_goes_away_on_Back()
     {
         StartTheGame();
 
-        mouse.Click(CentreOf(world.Find("Home/MapEntry")!));
-        Assert.True(mouse.RunUntil(() => Town() is not null && Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never came up");
+        session.Mouse.Click(CentreOf(session.World.Find("Home/MapEntry")!));
+        Assert.True(session.Mouse.RunUntil(() => Town() is not null && Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never came up");
         var map = Town()!;
         var camera = map.MapCamera!.Transform;
         var start = camera.Position;
@@ -73,7 +45,7 @@ public sealed class DemoMapWindowTests : IDisposable
         Assert.True(moved is > 3.5f and <= 4.01f, $"the camera moved {moved} units for 240 pixels");
         Assert.Equal(start.Y, camera.Position.Y, 3);
 
-        var shot = Shoot(window, shots.Path, "town.png");
+        var shot = Shoot(session.Window, session.Shots.Path, "town.png");
         var cells = new (int X, int Y, (byte, byte, byte) Colour, string What)[]
         {
             (14, 17, Grass, "grass"), (16, 15, Road, "the cross street"), (12, 14, Road, "the square"),
@@ -87,19 +59,19 @@ public sealed class DemoMapWindowTests : IDisposable
         }
 
         // A click on the shop names it.
-        mouse.Click(ScreenOf(map, new CellCoord(13, 16)));
-        Assert.True(mouse.RunUntil(() => Lua<string>("return (require('Game.Map.MapView').lastTap or {}).tag or ''") == "shop"), "the shop click never reached the map");
-        var view = world.FindObjectsOfType<UILayer>().Single(l => l.SceneObject.Name == "MapView").Transform;
+        session.Mouse.Click(ScreenOf(map, new CellCoord(13, 16)));
+        Assert.True(session.Mouse.RunUntil(() => Lua<string>("return (require('Game.Map.MapView').lastTap or {}).tag or ''") == "shop"), "the shop click never reached the map");
+        var view = session.World.FindObjectsOfType<UILayer>().Single(l => l.SceneObject.Name == "MapView").Transform;
         Assert.StartsWith("General store\n", view.Find("PlacePanel/Place")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content, StringComparison.Ordinal);
 
         // Back: the lobby again, the map and its camera gone.
-        mouse.Click(CentreOf(view.Find("TopBar/Back")!.SceneObject));
-        Assert.True(mouse.RunUntil(() => Town() is null && !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never closed");
+        session.Mouse.Click(CentreOf(view.Find("TopBar/Back")!.SceneObject));
+        Assert.True(session.Mouse.RunUntil(() => Town() is null && !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Map.MapView'))"), OpenFrames), "the map never closed");
         Assert.True(map.IsDestroyed);
-        var lobby = Shoot(window, shots.Path, "lobby.png");
+        var lobby = Shoot(session.Window, session.Shots.Path, "lobby.png");
         var grass = PixelOf(ScreenOf(start, new CellCoord(14, 17)));
         Assert.False(Near(At(lobby, grass), Grass, 8), "the town still shows after Back");
-        Assert.DoesNotContain(console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
+        Assert.DoesNotContain(session.Console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
     }
 
     private static ZVTilemap? Town() => TilemapManager.Instance?.GetMap("town") is { IsDestroyed: false } map ? map : null;
@@ -117,46 +89,27 @@ public sealed class DemoMapWindowTests : IDisposable
     private (int X, int Y) PixelOf(ZVTilemap map, CellCoord cell) => PixelOf(ScreenOf(map, cell));
 
     /// <summary>The screenshot pixel (y down) over a screen point (y up).</summary>
-    private (int X, int Y) PixelOf(Vector2 at) => ((int)at.X, world.Screen.Height - 1 - (int)at.Y);
+    private (int X, int Y) PixelOf(Vector2 at) => ((int)at.X, session.World.Screen.Height - 1 - (int)at.Y);
 
     /// <summary>Presses at a screen point, moves by <paramref name="by"/> in even steps, each seen by the window, and lets go.</summary>
     private void DragBy(Vector2 from, Vector2 by, int steps)
     {
-        var height = world.Screen.Height;
-        mouse.MoveOnto((int)from.X, height - (int)from.Y, from, "map");
-        mouse.Xdotool("mousedown", "1");
-        Assert.True(mouse.RunUntil(() => world.Input.GetMouseButton()), "the press never arrived");
+        var height = session.World.Screen.Height;
+        session.Mouse.MoveOnto((int)from.X, height - (int)from.Y, from, "map");
+        session.Mouse.Xdotool("mousedown", "1");
+        Assert.True(session.Mouse.RunUntil(() => session.World.Input.GetMouseButton()), "the press never arrived");
         for (var step = 1; step <= steps; step++)
         {
             var at = from + by * step / steps;
-            mouse.MoveOnto((int)at.X, height - (int)at.Y, at, "drag step " + step);
+            session.Mouse.MoveOnto((int)at.X, height - (int)at.Y, at, "drag step " + step);
         }
-        mouse.Xdotool("mouseup", "1");
-        Assert.True(mouse.RunUntil(() => !world.Input.GetMouseButton()), "the release never arrived");
+        session.Mouse.Xdotool("mouseup", "1");
+        Assert.True(session.Mouse.RunUntil(() => !session.World.Input.GetMouseButton()), "the release never arrived");
         for (var i = 0; i < 5; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
     }
 
-    private void StartTheGame()
-    {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
-        // Scene files name framework components by their full names.
-        _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
-        // The tutorial was done in an earlier run: the lobby comes up without the guide.
-        Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
-        File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        login.LogIn(mouse, world);
-        Assert.True(
-            mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && world.Find("Home/MapEntry") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames),
-            "the lobby never came up");
-        for (var i = 0; i < 10; i++)
-        {
-            window.RunFrame();
-        }
-    }
+    private void StartTheGame() => session.StartTheGame("Home/MapEntry");
 }

@@ -29,59 +29,31 @@ public sealed class DemoMediaWindowTests : IDisposable
     private static readonly (byte, byte, byte) Panel = (0x1f, 0x2a, 0x44);
     private static readonly (byte, byte, byte) TextColour = (0xf4, 0xef, 0xe6);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
     private readonly WindowThread thread;
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
-    private readonly DemoWindowLogin login = new();
+    private readonly DemoWindowSession session;
 
     public DemoMediaWindowTests(DisplayServer display, WindowThread thread)
     {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
         this.thread = thread;
-        (world, window, mouse) = thread.Run(() =>
-        {
-            var made = new World(new WorldOptions { DataFolder = demo.DataFolder });
-            var host = new WindowHost(made, new WindowOptions { Title = "Zorva", Width = made.Screen.Width, Height = made.Screen.Height, Audio = false });
-            return (made, host, new WindowPointer(host, made, display));
-        });
-        Logger.Console = console;
+        session = new DemoWindowSession(display, thread: thread);
     }
 
-    public void Dispose()
-    {
-        thread.Run(() =>
-        {
-            ZVApplication.End();
-            Logger.Console = console.Next;
-            window.Dispose();
-            login.Dispose();
-            AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        });
-        shots.Dispose();
-        demo.Dispose();
-    }
+    public void Dispose() => session.Dispose();
 
     [VideoWindowFact]
     public void The_intro_plays_over_the_launch_screen_until_the_lobby_comes() => thread.Run(() =>
     {
         StartTheGame();
-        Assert.True(mouse.RunUntil(() => world.Find("Launch/IntroVideo/Picture") is not null, WaitFrames), "no intro");
-        var picture = world.Find("Launch/IntroVideo/Picture")!.GetComponent<RawImage>()!;
-        Assert.True(mouse.RunUntil(() => picture.Texture is not null && picture.Color.A > 0.99f, WaitFrames), "no intro picture: " + IntroState());
+        Assert.True(session.Mouse.RunUntil(() => session.World.Find("Launch/IntroVideo/Picture") is not null, WaitFrames), "no intro");
+        var picture = session.World.Find("Launch/IntroVideo/Picture")!.GetComponent<RawImage>()!;
+        Assert.True(session.Mouse.RunUntil(() => picture.Texture is not null && picture.Color.A > 0.99f, WaitFrames), "no intro picture: " + IntroState());
         // A few pictures later the lantern has lit up and started to rise.
-        Assert.True(mouse.RunUntil(() => Lua<int>("return #require('Game.Media.IntroVideo').current.events") >= 2, WaitFrames));
+        Assert.True(session.Mouse.RunUntil(() => Lua<int>("return #require('Game.Media.IntroVideo').current.events") >= 2, WaitFrames));
         for (var i = 0; i < 6; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
-        var shot = Shoot(window, shots.Path, "intro.png");
+        var shot = Shoot(session.Window, session.Shots.Path, "intro.png");
 
         // The glow (video x 135, y 300 rising to 260: screen x 270, y 600 to 520) is amber at its middle.
         var glow = At(shot, (270, 560));
@@ -92,28 +64,28 @@ public sealed class DemoMediaWindowTests : IDisposable
         Assert.True(CountNear(shot, Design(-300, -500), Design(300, -560), (0x9a, 0xa6, 0xc1), 40) > 30, "the skip hint");
 
         // After the intro the launch goes on to the login screen, and through it to the lobby.
-        login.LogIn(mouse, world);
-        Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
-        Assert.DoesNotContain(world.FindObjectsOfType<ZVVideoPlayer>(includeInactive: true), p => !p.IsDestroyed);
+        session.Login.LogIn(session.Mouse, session.World);
+        Assert.True(session.Mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
+        Assert.DoesNotContain(session.World.FindObjectsOfType<ZVVideoPlayer>(includeInactive: true), p => !p.IsDestroyed);
     });
 
     [WindowFact]
     public void The_lobby_mascot_moves_beside_the_notice_board_button() => thread.Run(() =>
     {
         StartTheGame();
-        login.LogIn(mouse, world);
-        Assert.True(mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
-        Assert.True(mouse.RunUntil(() => world.Find("Home/LobbyMedia/Mascot") is not null, WaitFrames), "no mascot in the lobby");
-        var mascot = world.Find("Home/LobbyMedia/Mascot")!.GetComponent<Image>()!;
-        Assert.True(mouse.RunUntil(() => mascot.Sprite is not null && mascot.Color.A > 0.99f, WaitFrames), "the mascot never showed");
+        session.Login.LogIn(session.Mouse, session.World);
+        Assert.True(session.Mouse.RunUntil(() => SceneManager.Instance.CurScene == "MainScene" && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
+        Assert.True(session.Mouse.RunUntil(() => session.World.Find("Home/LobbyMedia/Mascot") is not null, WaitFrames), "no mascot in the lobby");
+        var mascot = session.World.Find("Home/LobbyMedia/Mascot")!.GetComponent<Image>()!;
+        Assert.True(session.Mouse.RunUntil(() => mascot.Sprite is not null && mascot.Color.A > 0.99f, WaitFrames), "the mascot never showed");
 
         var gif = Assert.Single(GifManager.Instance.LspDic).Value;
         var shown = gif.CurrentIndex;
-        var first = Shoot(window, shots.Path, "mascot-1.png");
+        var first = Shoot(session.Window, session.Shots.Path, "mascot-1.png");
         // Three frames of the GIF later (each frame of it is a different picture).
-        Assert.True(mouse.RunUntil(() => gif.CurrentIndex == (shown + 3) % gif.Frames.Count, WaitFrames), "the mascot's GIF stands still");
-        window.RunFrame();
-        var second = Shoot(window, shots.Path, "mascot-2.png");
+        Assert.True(session.Mouse.RunUntil(() => gif.CurrentIndex == (shown + 3) % gif.Frames.Count, WaitFrames), "the mascot's GIF stands still");
+        session.Window.RunFrame();
+        var second = Shoot(session.Window, session.Shots.Path, "mascot-2.png");
 
         // The mascot's box: design (-266, -386) to (-74, -194). Its amber body fills about a third of it.
         var (from, to) = (Design(-266, -194), Design(-74, -386));
@@ -133,53 +105,53 @@ public sealed class DemoMediaWindowTests : IDisposable
         Assert.True(Near(At(first, Design(22, -290)), Accent, 20), $"the button's mark: {At(first, Design(22, -290))}");
         Assert.True(CountNear(first, Design(40, -260), Design(290, -320), TextColour, 40) > 100, "the button's label");
 
-        Assert.DoesNotContain(console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
+        Assert.DoesNotContain(session.Console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
     });
 
     [WebKitFact]
     public void The_notice_board_shows_its_page_over_the_game_until_its_close_button_is_clicked() => thread.Run(() =>
     {
         StartTheGame();
-        login.LogIn(mouse, world);
-        Assert.True(mouse.RunUntil(() => world.Find("Home/LobbyMedia/NoticeButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
-        var button = world.Find("Home/LobbyMedia/NoticeButton")!;
+        session.Login.LogIn(session.Mouse, session.World);
+        Assert.True(session.Mouse.RunUntil(() => session.World.Find("Home/LobbyMedia/NoticeButton") is not null && Lua<bool>("return Game.launch == nil"), LobbyFrames), "the lobby never came up");
+        var button = session.World.Find("Home/LobbyMedia/NoticeButton")!;
 
-        mouse.Click(CentreOf(button));
-        Assert.True(mouse.RunUntil(() => NoticeCalls().Contains("1 200"), WaitFrames), "the notice page never loaded: " + string.Join(" ", NoticeCalls()));
-        var web = world.FindObjectsOfType<ZVWebview>(includeInactive: true).First(v => !v.IsDestroyed);
+        session.Mouse.Click(CentreOf(button));
+        Assert.True(session.Mouse.RunUntil(() => NoticeCalls().Contains("1 200"), WaitFrames), "the notice page never loaded: " + string.Join(" ", NoticeCalls()));
+        var web = session.World.FindObjectsOfType<ZVWebview>(includeInactive: true).First(v => !v.IsDestroyed);
         var view = web.webView!;
         Assert.Equal(ConfigManager.AssetsUrlPath + "/Notice/index.html", web.url);
-        Assert.IsType<GtkWebViewPlatform>(WebViewService.Of(world).Platform);
+        Assert.IsType<GtkWebViewPlatform>(WebViewService.Of(session.World).Platform);
         // The page's red header shows at the top of the page's rectangle, drawn over the game window.
-        Assert.True(mouse.RunUntil(() => !DialogTweening(), WaitFrames));
-        var desk = WebViewPlacement.Map(view.ScreenFrame, window.Letterbox, Raylib_cs.Raylib.GetWindowPosition());
+        Assert.True(session.Mouse.RunUntil(() => !DialogTweening(), WaitFrames));
+        var desk = WebViewPlacement.Map(view.ScreenFrame, session.Window.Letterbox, Raylib_cs.Raylib.GetWindowPosition());
         (int X, int Y) header = (desk.X + (desk.Width / 2), desk.Y + 12);
         Assert.True(
-            mouse.RunUntil(() => WebViewWindowTests.RootPixel(header.X, header.Y) is (> 0x70 and < 0xa8, < 0x50, < 0x58), WaitFrames),
+            session.Mouse.RunUntil(() => WebViewWindowTests.RootPixel(header.X, header.Y) is (> 0x70 and < 0xa8, < 0x50, < 0x58), WaitFrames),
             $"the page's header at {header} of {desk} is {WebViewWindowTests.RootPixel(header.X, header.Y)}");
         // Beside the page, the dialog's panel is the game's own drawing.
         Assert.True(WebViewWindowTests.RootPixel(desk.X - 15, desk.Y + (desk.Height / 2)) is not (> 0x70 and < 0xa8, < 0x50, < 0x58));
 
-        var close = world.FindObjectsOfType<UILayer>(includeInactive: true).First(l => l.SceneObject.Name == "NoticeBoard" && !l.IsDestroyed)
+        var close = session.World.FindObjectsOfType<UILayer>(includeInactive: true).First(l => l.SceneObject.Name == "NoticeBoard" && !l.IsDestroyed)
             .Transform.Find("Panel/Close")!.SceneObject;
-        mouse.Click(CentreOf(close));
-        Assert.True(mouse.RunUntil(() => web.webView is null && view.IsDestroyed, WaitFrames), "the page view stayed");
-        Assert.True(mouse.RunUntil(() => !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Media.NoticeBoard'))"), WaitFrames));
-        Assert.DoesNotContain(console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
+        session.Mouse.Click(CentreOf(close));
+        Assert.True(session.Mouse.RunUntil(() => web.webView is null && view.IsDestroyed, WaitFrames), "the page view stayed");
+        Assert.True(session.Mouse.RunUntil(() => !Lua<bool>("return require('Game.UI.UIScreens').isOpen(require('Game.Media.NoticeBoard'))"), WaitFrames));
+        Assert.DoesNotContain(session.Console.Lines, l => l.Contains(" err : ", StringComparison.Ordinal));
     });
 
     private void StartTheGame()
     {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
+        PlayerSession.PrepareWorld(session.World, session.Demo.DataFolder);
         // Scene files name framework components by their full names.
         _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, login.Options);
+        Assert.True(session.World.Scenes.LoadScene(Main.LaunchSceneName).Succeeded);
+        Assert.True(session.Window.Open(), "the window did not open");
+        ZVApplication.Start(session.World, session.Login.Options);
         // The tutorial was done in an earlier run: the lobby comes up without the guide.
         Directory.CreateDirectory(ConfigManager.WriteablePathRoot);
         File.WriteAllText(Path.Combine(ConfigManager.WriteablePathRoot, "guide_bag.done"), "done");
-        window.RunFrame();
+        session.Window.RunFrame();
     }
 
     private static string IntroState() => Lua<string>("return require('Game.Media.IntroVideo').current.state");
@@ -189,7 +161,7 @@ public sealed class DemoMediaWindowTests : IDisposable
             .Split('|', StringSplitOptions.RemoveEmptyEntries);
 
     private bool DialogTweening() =>
-        world.FindObjectsOfType<UILayer>(includeInactive: true).Any(l => l.SceneObject.Name == "NoticeBoard" && !l.IsDestroyed && l.curTweener is not null);
+        session.World.FindObjectsOfType<UILayer>(includeInactive: true).Any(l => l.SceneObject.Name == "NoticeBoard" && !l.IsDestroyed && l.curTweener is not null);
 
     private static int CountNear(Texture shot, (int X, int Y) from, (int X, int Y) to, (byte, byte, byte) colour, int tolerance)
     {

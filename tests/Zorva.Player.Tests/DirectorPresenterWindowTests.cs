@@ -14,48 +14,23 @@ namespace Zorva.Player.Tests;
 /// choice's first button, clicked with the real mouse, answers 1 and closes it.
 /// </summary>
 [Collection(nameof(WindowCollection))]
-public sealed class DirectorPresenterWindowTests : IDisposable
+public sealed class DirectorPresenterWindowTests(DisplayServer display) : IDisposable
 {
     private static readonly (int R, int G, int B) ButtonGrey = (89, 89, 102);
 
-    private readonly TempFolder shots = new();
-    private readonly DemoCopy demo = new();
-    private readonly World world;
-    private readonly WindowHost window;
-    private readonly WindowPointer mouse;
-    private readonly ConsoleRecord console = new(Logger.Console);
+    private readonly DemoWindowSession session = new(display, logIn: false);
 
-    public DirectorPresenterWindowTests(DisplayServer display)
-    {
-        if (DisplayServer.Unavailable() is null)
-        {
-            _ = display.Display;
-        }
-        world = new World(new WorldOptions { DataFolder = demo.DataFolder });
-        window = new WindowHost(world, new WindowOptions { Title = "Zorva", Width = world.Screen.Width, Height = world.Screen.Height, Audio = false });
-        mouse = new WindowPointer(window, world, display);
-        Logger.Console = console;
-    }
-
-    public void Dispose()
-    {
-        ZVApplication.End();
-        Logger.Console = console.Next;
-        window.Dispose();
-        AssetCatalog.Default.CloseAll(destroyLoadedObjects: true);
-        shots.Dispose();
-        demo.Dispose();
-    }
+    public void Dispose() => session.Dispose();
 
     [WindowFact]
     public void The_editor_presenter_draws_the_subtitle_and_the_choice_and_the_first_button_answers_one()
     {
-        PlayerSession.PrepareWorld(world, demo.DataFolder);
+        PlayerSession.PrepareWorld(session.World, session.Demo.DataFolder);
         _ = typeof(ZVApplication).Assembly;
-        Assert.True(world.Scenes.LoadScene("Director").Succeeded);
-        Assert.True(window.Open(), "the window did not open");
-        ZVApplication.Start(world, new ZVHostOptions());
-        Assert.True(mouse.RunUntil(() => console.Lines.Any(l => l.Contains("director start", StringComparison.Ordinal))), "the director script never ran");
+        Assert.True(session.World.Scenes.LoadScene("Director").Succeeded);
+        Assert.True(session.Window.Open(), "the window did not open");
+        ZVApplication.Start(session.World, new ZVHostOptions());
+        Assert.True(session.Mouse.RunUntil(() => session.Console.Lines.Any(l => l.Contains("director start", StringComparison.Ordinal))), "the director script never ran");
         Assert.Equal(ZVBehaviorManager.ZVBehaviorMode.EditorMode, ZVBehaviorManager.Instance.curMode);
 
         Assert.True(Lua<bool>("""
@@ -66,10 +41,10 @@ public sealed class DirectorPresenterWindowTests : IDisposable
             """));
         for (var i = 0; i < 3; i++)
         {
-            window.RunFrame();
+            session.Window.RunFrame();
         }
-        var open = Keep(Shoot(window, shots.Path, "director.png"), "director.png");
-        var w = world.Screen.Width;
+        var open = Keep(Shoot(session.Window, session.Shots.Path, "director.png"), "director.png");
+        var w = session.World.Screen.Width;
 
         // Screen pixels from the bottom left: both buttons span 50 to 100 from the bottom.
         AssertPixel(open, w / 2 - 80 + 50, 60, ButtonGrey, "first option");
@@ -80,11 +55,11 @@ public sealed class DirectorPresenterWindowTests : IDisposable
         Assert.True(LightPixels(open, 0, w / 2 - 90, 75, 100) > 20, "no subtitle text");
         Assert.True(LightPixels(open, w / 2, w / 2 + 100, 115, 150) > 10, "no choice label");
 
-        mouse.Click(new Vector2(w / 2 - 80 + 50, 75));
-        Assert.True(mouse.RunUntil(() => !ZVBehaviorManager.Instance.EditorObject._SelectionDialog), "the choice stayed open");
+        session.Mouse.Click(new Vector2(w / 2 - 80 + 50, 75));
+        Assert.True(session.Mouse.RunUntil(() => !ZVBehaviorManager.Instance.EditorObject._SelectionDialog), "the choice stayed open");
         Assert.Equal(1L, Lua<long>("return chosen"));
-        window.RunFrame();
-        var closed = Keep(Shoot(window, shots.Path, "director-closed.png"), "director-closed.png");
+        session.Window.RunFrame();
+        var closed = Keep(Shoot(session.Window, session.Shots.Path, "director-closed.png"), "director-closed.png");
         AssertPixel(closed, w / 2 + 80 + 50, 60, (0, 0, 0), "where the second option was");
         Assert.True(LightPixels(closed, 0, w / 2 - 90, 75, 100) > 20, "the subtitle went with the choice");
     }
@@ -95,7 +70,7 @@ public sealed class DirectorPresenterWindowTests : IDisposable
         var keep = Environment.GetEnvironmentVariable("ZORVA_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
-            File.Copy(Path.Combine(shots.Path, name), Path.Combine(keep, name), overwrite: true);
+            File.Copy(Path.Combine(session.Shots.Path, name), Path.Combine(keep, name), overwrite: true);
         }
         return shot;
     }
