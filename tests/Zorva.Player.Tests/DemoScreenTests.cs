@@ -17,6 +17,7 @@ public sealed class DemoScreenTests(DisplayServer display) : IDisposable
     private static readonly Rgb Panel = new(0x1f, 0x2a, 0x44);
     private static readonly Rgb TabBar = new(0x0e, 0x14, 0x22);
     private static readonly Rgb Accent = new(0xf5, 0xa5, 0x24);
+    private static readonly Rgb BarValue = new(0xff, 0xd2, 0x7a);
     private static readonly Rgb TextColour = new(0xf4, 0xef, 0xe6);
     private static readonly Rgb Muted = new(0x9a, 0xa6, 0xc1);
     private static readonly Rgb Gold = new(0xff, 0xd5, 0x4a);
@@ -52,7 +53,9 @@ public sealed class DemoScreenTests(DisplayServer display) : IDisposable
         AssertGlyphs(shot, DesignBox(-300, -600, 600, 34), Muted, "the version line");
         Assert.Equal(0, Count(shot, DesignBox(-340, 108, 680, 20), TextColour)); // between the title and the lantern
         // The bar (design x -260..260 at y -430..-410) fills from the left as start-up runs.
-        AssertPixel(shot, Design(-258, -420), Accent, "the bar's filled left end");
+        // Filled by the trailing follow layer, or, in the moment before it catches up, by the value layer under it.
+        var leftEnd = At(shot, Design(-258, -420).X, Design(-258, -420).Y);
+        Assert.True(Near(leftEnd, Accent, 10) || Near(leftEnd, BarValue, 10), $"the bar's filled left end is {leftEnd}, expected {Accent} or {BarValue}");
         AssertPixel(shot, Design(250, -420), Panel, "the bar's empty right end");
         AssertPixel(shot, Design(0, -400), Background, "just above the bar");
     }
