@@ -40,7 +40,11 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
     /// <summary>Quads sent to the GPU in the last frame (a triangle that is no quad counts as one).</summary>
     public int QuadsDrawn { get; private set; }
 
-    public void Draw(RenderList list, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Draws the list; with a <paramref name="region"/>, only pixels inside it are touched, and
+    /// items whose area (from <paramref name="itemBounds"/>, by index) lies outside it are passed over.
+    /// </summary>
+    public void Draw(RenderList list, int screenWidth, int screenHeight, Rect? region = null, IReadOnlyList<Rect>? itemBounds = null)
     {
         textures.FreeReleased();
         // Made on the first frame: the buffers need the window's GL context.
@@ -60,11 +64,17 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
         ItemsDrawn = 0;
         QuadsDrawn = 0;
         var items = list.Items;
+        var bounded = region is not null && itemBounds is not null && itemBounds.Count == items.Count;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var clipChanged = item.Clip != activeClip;
-            if (!SetClip(item.Clip, screenWidth, screenHeight))
+            if (bounded && !itemBounds![i].Overlaps(region!.Value))
+            {
+                continue;
+            }
+            var clip = Within(item.Clip, region);
+            var clipChanged = clip != activeClip;
+            if (!SetClip(clip, screenWidth, screenHeight))
             {
                 continue;
             }
@@ -100,6 +110,20 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
         }
         SetMaterial(null);
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Clears the target to black: all of it, or only the region about to be drawn again.</summary>
+    public void Clear(int screenWidth, int screenHeight, Rect? region = null)
+    {
+        if (region is { } r)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.BeginScissorMode((int)r.X, screenHeight - (int)r.YMax, (int)r.Width, (int)r.Height);
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib_cs.Raylib.EndScissorMode();
+            return;
+        }
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
     }
 
     public void Dispose()
@@ -171,6 +195,24 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
         activeMaterialVersion = material.Version;
         activeGlobalsVersion = ShaderGlobals.Version;
         return true;
+    }
+
+    /// <summary>The item's clip cut to the region being drawn again; an empty rectangle when they do not meet.</summary>
+    private static Rect? Within(Rect? clip, Rect? region)
+    {
+        if (region is not { } r)
+        {
+            return clip;
+        }
+        if (clip is not { } c)
+        {
+            return r;
+        }
+        var x0 = MathF.Max(c.X, r.X);
+        var y0 = MathF.Max(c.Y, r.Y);
+        var x1 = MathF.Min(c.XMax, r.XMax);
+        var y1 = MathF.Min(c.YMax, r.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>Switches the scissor rectangle when it changes; false when the clip leaves nothing visible.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Zorva.Engine.Input;
 using Zorva.Engine.UI;
@@ -15,10 +14,6 @@ namespace Zorva.Engine.Raylib;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private const int GlZero = 0;
-    private const int GlOne = 1;
-    private const int GlFuncAdd = 0x8006;
-
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly RaylibInput input = new();
@@ -50,6 +45,12 @@ public sealed class WindowHost : IDisposable
 
     public World World { get; }
 
+    /// <summary>How the target reaches the window.</summary>
+    internal WindowPresenter Presenter { get; } = new();
+
+    /// <summary>For checks of what the window shows: the next frame shown is saved here as a PNG, bars included.</summary>
+    internal string? CaptureWindowTo { get; set; }
+
     public AudioDevice Audio { get; } = new();
 
     /// <summary>Events queued here reach the world at the start of the next frame, after the devices' own.</summary>
@@ -61,6 +62,12 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Frames whose picture was drawn; a frame that would draw what the last one drew keeps it instead.</summary>
     public int PicturesDrawn { get; private set; }
+
+    /// <summary>The part of the game screen the last drawn picture drew again (lower-left origin, whole pixels).</summary>
+    public Rect RedrawnArea { get; private set; }
+
+    /// <summary>Draws the whole picture again on the next frame, changed or not.</summary>
+    public void RedrawAll() => lastFrame.Forget();
 
     /// <summary>Draw calls of the last frame: runs of neighbouring items that share texture, material and clip.</summary>
     public int DrawCalls => drawer.DrawCalls;
@@ -167,33 +174,30 @@ public sealed class WindowHost : IDisposable
 
         // A still screen keeps the picture already in the target, and the window keeps showing it:
         // only input is read, and the window is drawn again now and then in case it was covered.
-        var changed = !lastFrame.SameAsLast(World.RenderList, screen.Width, screen.Height);
+        // A change confined to part of the screen draws only that part again: the rest of the
+        // target already holds this frame's pixels.
+        var change = lastFrame.Compare(World.RenderList, screen.Width, screen.Height);
+        var changed = change.Kind != FrameChangeKind.None;
         if (changed)
         {
             PicturesDrawn++;
+            Rect? region = change.Kind == FrameChangeKind.Region ? change.Region : null;
+            RedrawnArea = region is { } r ? r : new Rect(0, 0, screen.Width, screen.Height);
             RL.BeginTextureMode(target);
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            drawer.Draw(World.RenderList, screen.Width, screen.Height);
+            drawer.Clear(screen.Width, screen.Height, region);
+            drawer.Draw(World.RenderList, screen.Width, screen.Height, region, lastFrame.ItemBounds);
             RL.EndTextureMode();
         }
         var box = input.Letterbox.Target;
-        if (changed || box != shownBox || ++stillFrames >= Math.Max(1, (int)(FrameRate * StillRefreshSeconds)))
+        if (changed || box != shownBox || CaptureWindowTo is not null || ++stillFrames >= Math.Max(1, (int)(FrameRate * StillRefreshSeconds)))
         {
             RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            // The target's colours are final: it is copied as it is, since its alpha (lowered where
-            // text and soft edges were blended in) must not darken the window.
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.Custom);
-            // Render targets are stored bottom-up: a negative source height shows them upright.
-            RL.DrawTexturePro(
-                target.Texture,
-                new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-                new Rectangle(box.X, box.Y, box.Width, box.Height),
-                Vector2.Zero,
-                0f,
-                Raylib_cs.Color.White);
-            RL.EndBlendMode();
+            Presenter.Show(target, box);
+            if (CaptureWindowTo is { } capture)
+            {
+                CaptureWindowTo = null;
+                SaveWindow(capture);
+            }
             RL.EndDrawing();
             shownBox = box;
             stillFrames = 0;
@@ -254,6 +258,23 @@ public sealed class WindowHost : IDisposable
                 return false;
             }
             return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static void SaveWindow(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!RL.ExportImage(image, Path.GetFullPath(path)))
+            {
+                Logger.LogError("The window could not be saved to {0}.", path);
+            }
         }
         finally
         {

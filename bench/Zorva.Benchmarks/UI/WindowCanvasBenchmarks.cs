@@ -12,8 +12,9 @@ namespace Zorva.Benchmarks.UI;
 /// console at the end, so the batching ratio (items per draw call) can be read. Frame pacing is out
 /// of the way (a target rate far above what is reachable). The interleaved canvas is the baseline
 /// a batching back end is measured against: a texture change every few items. One image changes
-/// colour every frame in both programs, so the window draws every frame rather than keeping a
-/// still picture.
+/// colour every frame in both programs; the window is told to draw the whole picture each frame as
+/// the plain program does, rather than only the changed image's area. The last case lets it draw
+/// only that area, as the game's window does.
 /// </summary>
 public class WindowCanvasBenchmarks
 {
@@ -26,7 +27,7 @@ public class WindowCanvasBenchmarks
     [Params(false, true)]
     public bool Interleaved { get; set; }
 
-    [GlobalSetup(Target = nameof(WindowFrame))]
+    [GlobalSetup(Targets = [nameof(WindowFrame), nameof(WindowFrameChangedAreaOnly)])]
     public void Setup()
     {
         world = new World(new WorldOptions { DataFolder = Path.Combine(Path.GetTempPath(), "zv-bench-ui-window", "Assets") });
@@ -62,16 +63,25 @@ public class WindowCanvasBenchmarks
     public int WindowFrame()
     {
         first.Color = BenchCanvas.Blink(++frame);
+        window.RedrawAll();
         window.RunFrame();
         return window.DrawCalls;
     }
 
-    [GlobalCleanup(Target = nameof(WindowFrame))]
+    [Benchmark]
+    public int WindowFrameChangedAreaOnly()
+    {
+        first.Color = BenchCanvas.Blink(++frame);
+        window.RunFrame();
+        return window.DrawCalls;
+    }
+
+    [GlobalCleanup(Targets = [nameof(WindowFrame), nameof(WindowFrameChangedAreaOnly)])]
     public void Cleanup()
     {
         Console.WriteLine($"// Window canvas (interleaved: {Interleaved}): {window.ItemsDrawn} items in {window.DrawCalls} draw calls per frame, " +
             $"{(double)window.ItemsDrawn / Math.Max(1, window.DrawCalls):0.0} items per draw call");
-        Console.WriteLine($"// Window canvas (interleaved: {Interleaved}): {window.PicturesDrawn} pictures drawn in {window.FramesDrawn} frames");
+        Console.WriteLine($"// Window canvas (interleaved: {Interleaved}): {window.PicturesDrawn} pictures drawn in {window.FramesDrawn} frames, the last one {window.RedrawnArea} of the screen");
         window.Dispose();
     }
 

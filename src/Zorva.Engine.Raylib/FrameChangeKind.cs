@@ -1,0 +1,8 @@
+namespace Zorva.Engine.Raylib;
+
+internal enum FrameChangeKind
+{
+    None,
+    Region,
+    Whole,
+}
