@@ -9,7 +9,8 @@ namespace Zorva.Engine.Raylib;
 /// <summary>
 /// Runs a world in a native window. Each frame: input is read from the window, the world steps
 /// with the real time since the last frame, the render list is drawn into a target of the game
-/// screen's size, the target is shown scaled to fit the (resizable) window, and the frame is
+/// screen's size (only where it changed since the last frame, nothing when it did not), the
+/// target is shown scaled to fit the (resizable) window, and the frame is
 /// paced to the screen's target frame rate. One window per process; window thread only.
 /// </summary>
 public sealed class WindowHost : IDisposable
