@@ -377,6 +377,7 @@ public sealed class WindowHost : IDisposable
         lastFrame.Forget();
         shownBox = default;
         RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Presenter.TargetChanged();
         hasTarget = true;
     }
 

@@ -22,21 +22,52 @@ public sealed partial class DevServerProcess : IDisposable
     public const string ProgramName = "Zorva.DevServer.dll";
 
     private readonly Process process;
+    private readonly TaskCompletionSource<(string Http, int Game)?> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private (string Http, int Game)? address;
     private int disposed;
 
-    private DevServerProcess(Process process, string httpUrl, int gamePort)
+    private DevServerProcess(Process process)
     {
         this.process = process;
-        HttpUrl = httpUrl;
-        GamePort = gamePort;
+        var output = process.StandardOutput;
+        // One reader for the whole run: it finds where the server listens, then forwards the rest.
+        _ = Task.Run(() =>
+        {
+            string? http = null;
+            int? game = null;
+            while (output.ReadLine() is { } line)
+            {
+                if (listening.Task.IsCompleted)
+                {
+                    Forward(line);
+                }
+                else if (HttpLine().Match(line) is { Success: true } h)
+                {
+                    http = h.Groups[1].Value;
+                }
+                else if (GameLine().Match(line) is { Success: true } g)
+                {
+                    game = int.Parse(g.Groups[1].Value, CultureInfo.InvariantCulture);
+                }
+                if (http is not null && game is not null)
+                {
+                    listening.TrySetResult((http, game.Value));
+                }
+            }
+            listening.TrySetResult(null);
+        });
+        process.ErrorDataReceived += (_, e) => Forward(e.Data);
+        process.BeginErrorReadLine();
     }
 
-    /// <summary>The HTTP side's address, e.g. "http://127.0.0.1:40123".</summary>
-    public string HttpUrl { get; }
+    /// <summary>The HTTP side's address, e.g. "http://127.0.0.1:40123"; known once <see cref="WaitUntilListening"/> said so.</summary>
+    public string HttpUrl => Address.Http;
 
-    public int GamePort { get; }
+    public int GamePort => Address.Game;
 
     public int ProcessId => process.Id;
+
+    private (string Http, int Game) Address => address ?? throw new InvalidOperationException("The dev server is not listening yet.");
 
     /// <summary>The dev server's program: the one this Player was built with, else one beside it; null when there is none.</summary>
     public static string? FindProgram()
@@ -53,6 +84,21 @@ public sealed partial class DevServerProcess : IDisposable
 
     /// <summary>Starts the server and waits until both sides listen; null (logged in one line) when it cannot.</summary>
     public static DevServerProcess? Start(FrameChecksum checksum, TimeSpan timeout, string? program = null)
+    {
+        var server = Launch(checksum, program);
+        if (server is null || server.WaitUntilListening(timeout))
+        {
+            return server;
+        }
+        server.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Starts the server without waiting for it, so the game can get ready meanwhile; null (logged
+    /// in one line) when it cannot start. <see cref="WaitUntilListening"/> tells when it is there.
+    /// </summary>
+    public static DevServerProcess? Launch(FrameChecksum checksum, string? program = null)
     {
         program ??= FindProgram();
         if (program is null)
@@ -81,28 +127,7 @@ public sealed partial class DevServerProcess : IDisposable
                 Logger.LogError("The dev server did not start.");
                 return null;
             }
-            var ready = ReadReady(process, timeout);
-            if (ready is null)
-            {
-                Logger.LogError("The dev server did not say where it listens within {0} s; stopped it.", timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture));
-                Stop(process);
-                process.Dispose();
-                return null;
-            }
-            var server = new DevServerProcess(process, ready.Value.Http, ready.Value.Game);
-            // The output was read line by line so far; it goes on that way, the errors as events.
-            var output = process.StandardOutput;
-            _ = Task.Run(() =>
-            {
-                while (output.ReadLine() is { } line)
-                {
-                    Forward(line);
-                }
-            });
-            process.ErrorDataReceived += (_, e) => Forward(e.Data);
-            process.BeginErrorReadLine();
-            Logger.Log("Dev server started on {0} (game port {1}, process {2}).", server.HttpUrl, server.GamePort.ToString(CultureInfo.InvariantCulture), process.Id.ToString(CultureInfo.InvariantCulture));
-            return server;
+            return new DevServerProcess(process);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -114,6 +139,38 @@ public sealed partial class DevServerProcess : IDisposable
             }
             return null;
         }
+    }
+
+    /// <summary>
+    /// Waits until both of the server's sides listen: true once they do (said in one line), false
+    /// (logged, and the server stopped) when it ended or did not say so within <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitUntilListening(TimeSpan timeout)
+    {
+        if (address is not null)
+        {
+            return true;
+        }
+        if (Volatile.Read(ref disposed) != 0)
+        {
+            return false;
+        }
+        var task = listening.Task;
+        if (!task.Wait(timeout))
+        {
+            Logger.LogError("The dev server did not say where it listens within {0} s; stopped it.", timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            Stop(process);
+            return false;
+        }
+        if (task.Result is not { } ready)
+        {
+            Logger.LogError("The dev server ended before it listened.");
+            Stop(process);
+            return false;
+        }
+        address = ready;
+        Logger.Log("Dev server started on {0} (game port {1}, process {2}).", ready.Http, ready.Game.ToString(CultureInfo.InvariantCulture), process.Id.ToString(CultureInfo.InvariantCulture));
+        return true;
     }
 
     public void Dispose()
@@ -143,33 +200,6 @@ public sealed partial class DevServerProcess : IDisposable
         {
             // It has ended already.
         }
-    }
-
-    private static (string Http, int Game)? ReadReady(Process process, TimeSpan timeout)
-    {
-        string? http = null;
-        int? game = null;
-        var reading = Task.Run(() =>
-        {
-            while (process.StandardOutput.ReadLine() is { } line)
-            {
-                if (HttpLine().Match(line) is { Success: true } h)
-                {
-                    http = h.Groups[1].Value;
-                }
-                else if (GameLine().Match(line) is { Success: true } g)
-                {
-                    game = int.Parse(g.Groups[1].Value, CultureInfo.InvariantCulture);
-                }
-                if (http is not null && game is not null)
-                {
-                    return true;
-                }
-            }
-            return false;
-        });
-        // A server that never answers is stopped, which ends the read.
-        return reading.Wait(timeout) && reading.Result ? (http!, game!.Value) : null;
     }
 
     private static void Forward(string? line)

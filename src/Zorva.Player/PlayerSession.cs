@@ -99,10 +99,12 @@ public sealed class PlayerSession
     private int RunGame(string dataFolder)
     {
         // The game's own server when none is configured, stopped when the run ends, however it ends.
-        using var devServer = options.Server is null ? DevServerProcess.Start(options.Checksum, options.DevServerStartTimeout) : null;
+        // It starts while the window opens and the content is read, and is waited for only when
+        // the game is handed its address.
+        using var devServer = options.Server is null ? DevServerProcess.Launch(options.Checksum) : null;
         try
         {
-            return RunGame(dataFolder, devServer?.HttpUrl);
+            return RunGame(dataFolder, () => devServer is not null && devServer.WaitUntilListening(options.DevServerStartTimeout) ? devServer.HttpUrl : null);
         }
         finally
         {
@@ -111,7 +113,7 @@ public sealed class PlayerSession
         }
     }
 
-    private int RunGame(string dataFolder, string? gameServer)
+    private int RunGame(string dataFolder, Func<string?> devServerUrl)
     {
         var worldOptions = new WorldOptions { Profile = options.Profile, DataFolder = dataFolder, Limits = options.EngineLimits };
         var headless = options.Headless ? new HeadlessHost(worldOptions) : null;
@@ -129,7 +131,7 @@ public sealed class PlayerSession
         }
         if (world.Scenes.BuiltInScenes.Contains(Main.LaunchSceneName))
         {
-            ZVApplication.Start(world, HostOptions(gameServer));
+            ZVApplication.Start(world, HostOptions(devServerUrl()));
         }
         else
         {

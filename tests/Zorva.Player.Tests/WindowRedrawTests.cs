@@ -14,7 +14,7 @@ namespace Zorva.Player.Tests;
 /// <summary>
 /// How the window back end brings a frame to the screen: a change in part of the screen draws
 /// only that part again and must leave the very pixels a whole redraw leaves; the target reaches
-/// the window upright, whole and letterboxed, by either way of showing it.
+/// the window upright, whole and letterboxed.
 /// </summary>
 [Collection(nameof(WindowCollection))]
 public sealed class WindowRedrawTests : IDisposable
@@ -102,16 +102,14 @@ public sealed class WindowRedrawTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(false, 540, 960)]
-    [InlineData(true, 540, 960)]
-    [InlineData(false, 300, 600)]
-    [InlineData(true, 300, 600)]
-    [InlineData(false, 700, 960)]
-    public void The_window_shows_the_screen_upright_within_black_bars(bool drawAsQuad, int windowWidth, int windowHeight)
+    [InlineData(540, 960)]
+    [InlineData(300, 600)]
+    [InlineData(701, 960)]
+    [InlineData(540, 1001)]
+    public void The_window_shows_the_screen_upright_within_black_bars(int windowWidth, int windowHeight)
     {
         window.Dispose();
         window = new WindowHost(world, new WindowOptions { Audio = false, Width = windowWidth, Height = windowHeight });
-        window.Presenter.DrawsQuad = drawAsQuad;
         // Four quarters of different colours, so a flip or a shift shows.
         var quarters = new (Rect Box, (int R, int G, int B) Colour)[]
         {
@@ -135,13 +133,14 @@ public sealed class WindowRedrawTests : IDisposable
         Assert.Equal((windowWidth, windowHeight), (shown.Width, shown.Height));
         if (box.Width == target.Width && box.Height == target.Height)
         {
-            // Unscaled, the window holds the target's pixels exactly.
+            // Unscaled, the window holds the target's pixels exactly, even with bars of odd sizes.
+            var (left, top) = ((int)MathF.Round(box.X), (int)MathF.Round(box.Y));
             var differing = 0;
             for (var y = 0; y < target.Height; y++)
             {
                 for (var x = 0; x < target.Width; x++)
                 {
-                    differing += TopDown(shown, (int)box.X + x, (int)box.Y + y) == TopDown(target, x, y) ? 0 : 1;
+                    differing += TopDown(shown, left + x, top + y) == TopDown(target, x, y) ? 0 : 1;
                 }
             }
             Assert.Equal(0, differing);

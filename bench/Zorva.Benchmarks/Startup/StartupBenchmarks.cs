@@ -5,8 +5,9 @@ using BenchmarkDotNet.Engines;
 namespace Zorva.Benchmarks.Startup;
 
 /// <summary>
-/// Process start to first drawn frame: the Player showing the demo's first frame (then quitting)
-/// against a minimal Raylib-cs window doing the same, both started as processes the same way
+/// Process start to first drawn frame: the Player showing the demo's first frame (then quitting),
+/// with a configured server and with the dev server it starts when none is, against a minimal
+/// Raylib-cs window doing the same, both started as processes the same way
 /// (dotnet and the assembly) under the same display. Needs a display (or Xvfb) and the Player built
 /// in Release (dotnet build src/Zorva.Player -c Release); a run that fails fails the benchmark.
 /// </summary>
@@ -34,8 +35,14 @@ public class StartupBenchmarks
     [Benchmark(Baseline = true)]
     public void MinimalWindowProcess() => Run(typeof(StartupBenchmarks).Assembly.Location, MinimalWindow.Switch);
 
+    // A game with its server configured, as a shipped one is: the address is only handed to the
+    // game (nothing listens there; the first frame comes long before any login).
     [Benchmark]
-    public void PlayerProcess() => Run(PlayerPath, "--data", Path.Combine(root, "game", "Assets"), "--frames", "1");
+    public void PlayerProcess() => Run(PlayerPath, "--data", Path.Combine(root, "game", "Assets"), "--frames", "1", "--server", "http://127.0.0.1:9/");
+
+    // As the README runs it: the Player also starts the dev server beside it and stops it at the end.
+    [Benchmark]
+    public void PlayerWithDevServerProcess() => Run(PlayerPath, "--data", Path.Combine(root, "game", "Assets"), "--frames", "1");
 
     private static void Run(string assembly, params string[] args)
     {
