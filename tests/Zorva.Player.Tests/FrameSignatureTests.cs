@@ -86,15 +86,5 @@ public sealed class FrameSignatureTests
         return signature.Compare(world.RenderList, width, 960);
     }
 
-    private Image Place(string name, Rect rect)
-    {
-        var obj = canvas.SceneObject.CreateChild(name, true);
-        var layout = obj.LayoutRect!;
-        layout.AnchorMin = new Vector2(0.5f);
-        layout.AnchorMax = new Vector2(0.5f);
-        layout.Pivot = Vector2.Zero;
-        layout.SizeDelta = rect.Size;
-        layout.AnchoredPosition = rect.Position;
-        return obj.AddComponent<Image>();
-    }
+    private Image Place(string name, Rect rect) => CanvasPlacement.Place<Image>(canvas, name, rect);
 }

@@ -342,21 +342,9 @@ public sealed class UIWindowTests : IDisposable
         Assert.Equal(pictures, window.PicturesDrawn);
     }
 
-    private T Place<T>(string name, Rect rect) where T : Graphic, new()
-    {
-        var obj = canvas.SceneObject.CreateChild(name, true);
-        Place(obj.LayoutRect!, rect);
-        return obj.AddComponent<T>();
-    }
+    private T Place<T>(string name, Rect rect) where T : Graphic, new() => CanvasPlacement.Place<T>(canvas, name, rect);
 
-    private static void Place(LayoutRect layout, Rect rect)
-    {
-        layout.AnchorMin = new Vector2(0.5f);
-        layout.AnchorMax = new Vector2(0.5f);
-        layout.Pivot = Vector2.Zero;
-        layout.SizeDelta = rect.Size;
-        layout.AnchoredPosition = rect.Position;
-    }
+    private static void Place(LayoutRect layout, Rect rect) => CanvasPlacement.Place(layout, rect);
 
     /// <summary>Draws one frame and reads it back; pixels are addressed with y up from the bottom.</summary>
     private Texture Shoot()
