@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorva.Engine.Render;
+using Zorva.Engine.UI;
 
 namespace Zorva.Engine.Raylib;
 
@@ -183,12 +184,7 @@ internal sealed class FrameSignature
         return Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
     }
 
-    private static Rect Intersect(Rect a, Rect b)
-    {
-        var min = Vector2.Max(a.Min, b.Min);
-        var max = Vector2.Min(a.Max, b.Max);
-        return max.X > min.X && max.Y > min.Y ? Rect.FromMinMax(min, max) : Empty;
-    }
+    private static Rect Intersect(Rect a, Rect b) => Mask.Intersect(a, b);
 
     /// <summary>Whole pixels with one more around, so filtering at an item's edge is drawn again too.</summary>
     private static Rect PixelAligned(Rect r, Rect screen)

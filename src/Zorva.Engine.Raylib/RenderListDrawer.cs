@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zorva.Engine.Render;
+using Zorva.Engine.UI;
 using EngineColor = Zorva.Engine.Color;
 using Material = Zorva.Engine.Render.Material;
 
@@ -198,22 +199,8 @@ internal sealed unsafe class RenderListDrawer(TextureUploads textures) : IDispos
     }
 
     /// <summary>The item's clip cut to the region being drawn again; an empty rectangle when they do not meet.</summary>
-    private static Rect? Within(Rect? clip, Rect? region)
-    {
-        if (region is not { } r)
-        {
-            return clip;
-        }
-        if (clip is not { } c)
-        {
-            return r;
-        }
-        var x0 = MathF.Max(c.X, r.X);
-        var y0 = MathF.Max(c.Y, r.Y);
-        var x1 = MathF.Min(c.XMax, r.XMax);
-        var y1 = MathF.Min(c.YMax, r.YMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
+    private static Rect? Within(Rect? clip, Rect? region) =>
+        region is not { } r ? clip : clip is { } c ? Mask.Intersect(c, r) : r;
 
     /// <summary>Switches the scissor rectangle when it changes; false when the clip leaves nothing visible.</summary>
     private bool SetClip(Rect? clip, int screenWidth, int screenHeight)
